@@ -1,0 +1,49 @@
+namespace Wintle.Engine.Platform;
+
+/// <summary>The window's size in pixels, its safe area (the whole window on the desktop) and window-mode requests.</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+
+    /// <summary>Requested by the game; applied by the desktop host.</summary>
+    public static bool FullScreen { get; set; }
+
+    public static System.Numerics.Vector4 SafeArea => new(0, 0, Width, Height);
+
+    /// <summary>A window taller than wide is the portrait layout on the desktop.</summary>
+    public static bool Portrait => Height > Width;
+}
+
+/// <summary>Application-level facts and requests: version, developer build, focus, frame-rate cap, quit.</summary>
+public static class Application
+{
+    public static string Version { get; set; } = "0.1.0";
+    public static bool IsDeveloperBuild { get; set; }
+    public static bool IsFocused { get; set; } = true;
+    public static bool RunInBackground { get; set; } = true;
+    public static int TargetFrameRate { get; set; } = 60;
+    public static bool QuitRequested { get; private set; }
+    public static string SystemLanguage { get; set; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
+
+    public static void Quit() => QuitRequested = true;
+    public static void ResetQuit() => QuitRequested = false;
+
+    /// <summary>App pause (minimised) and focus changes, raised by the host.</summary>
+    public static event Action<bool>? Paused;
+    public static event Action<bool>? FocusChanged;
+    public static event Action? Quitting;
+    /// <summary>Files dropped on the window.</summary>
+    public static event Action<string[]>? FilesDropped;
+
+    public static void RaisePaused(bool paused) => Paused?.Invoke(paused);
+    public static void RaiseFocus(bool focused) { IsFocused = focused; FocusChanged?.Invoke(focused); }
+    public static void RaiseQuitting() => Quitting?.Invoke();
+    public static void RaiseFilesDropped(string[] files) => FilesDropped?.Invoke(files);
+
+    /// <summary>Drops every subscriber (tests between cases).</summary>
+    public static void ClearEvents()
+    {
+        Paused = null; FocusChanged = null; Quitting = null; FilesDropped = null;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Wintle.Smoke;
+
+public sealed class Placeholder
+{
+    [Fact]
+    public void Builds() => Assert.True(true);
+}
