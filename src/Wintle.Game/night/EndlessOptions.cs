@@ -55,4 +55,51 @@ public sealed partial class EndlessOptions
     public float breathInputGap = 0.25f;
     public int breathHits = 3;
     public int breathMistakes = 2;
+
+    /// <summary>The preference key of the stored rules.</summary>
+    public const string PreferenceKey = "endless.rules";
+
+    /// <summary>The rule code: compact JSON, keys in field order; the same rules always give the same text.</summary>
+    public string ToCode() => EndlessCode.Write(this);
+
+    /// <summary>A deep copy, made by writing the rule code and reading it back.</summary>
+    public EndlessOptions Copy()
+    {
+        if (EndlessCode.TryRead(ToCode(), out var copy)) return copy;
+        throw new InvalidOperationException("Endless rules could not be copied");
+    }
+
+    /// <summary>The stored rules when they read and validate; otherwise the defaults. Never throws for bad text.</summary>
+    public static EndlessOptions Load()
+    {
+        var text = LocalPreferences.GetString(PreferenceKey, "");
+        return EndlessCode.TryImport(text, out var rules, out _) ? rules : new EndlessOptions();
+    }
+
+    /// <summary>True when the two rule sets would schedule visits identically (a live change then keeps the schedule).</summary>
+    public bool SameTiming(EndlessOptions other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return timing == other.timing
+            && randomMode == other.randomMode
+            && afterTimeline == other.afterTimeline
+            && busyPolicy == other.busyPolicy
+            && seed == other.seed
+            && firstVisit.Equals(other.firstVisit)
+            && minInterval.Equals(other.minInterval)
+            && maxInterval.Equals(other.maxInterval)
+            && cycle.Equals(other.cycle)
+            && (timeline ?? "") == (other.timeline ?? "")
+            && useEvents == other.useEvents
+            && EventSignature() == other.EventSignature();
+    }
+
+    /// <summary>Every scripted visit's JSON joined with "|".</summary>
+    public string EventSignature()
+    {
+        if (events is null || events.Count == 0) return "";
+        var parts = new string[events.Count];
+        for (var i = 0; i < parts.Length; i++) parts[i] = events[i] is { } e ? EndlessCode.Write(e) : "null";
+        return string.Join("|", parts);
+    }
 }
