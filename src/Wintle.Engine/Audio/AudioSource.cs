@@ -1,0 +1,115 @@
+using System.Numerics;
+using Wintle.Engine.Scene;
+
+namespace Wintle.Engine.Audio;
+
+/// <summary>
+/// A sound emitter on a node: one main clip (Play, PlayScheduled, loop) and overlapping one-shots, all mixed through the
+/// node's optional low-pass, then attenuated and panned from the listener when 3D. Holds no samples of its own.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public const int OneShotVoices = 8;
+    private const float StopFadeSeconds = 0.004f;
+
+    internal readonly Voice Main = new();
+    internal readonly Voice[] Shots = new Voice[OneShotVoices];
+    internal Biquad Filter;
+    internal bool WasAudible;
+    internal float LastLeft, LastRight;
+    internal Vector3 SyncedPosition;
+    internal AudioLowPassFilter? LowPass;
+    private AudioMixer? mixer;
+    private long shotSerial;
+
+    private volatile float volume = 1f;
+    private volatile float pitch = 1f;
+    private volatile float spatialBlend;
+    private volatile float minDistance = 1f;
+    private volatile float maxDistance = 500f;
+
+    public AudioSource()
+    {
+        for (int i = 0; i < Shots.Length; i++) Shots[i] = new Voice();
+    }
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnAwake { get; set; }
+
+    /// <summary>0 highest, 256 lowest; kept for the callers' sake, every voice is mixed.</summary>
+    public int Priority { get; set; } = 128;
+
+    public float Volume { get => volume; set => volume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); }
+
+    /// <summary>Playback rate of the main clip and of every one-shot, playing ones included.</summary>
+    public float Pitch { get => pitch; set => pitch = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 3f) : 1f; }
+
+    /// <summary>0 plays flat in both ears, 1 is fully positioned.</summary>
+    public float SpatialBlend { get => spatialBlend; set => spatialBlend = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f); }
+
+    public float MinDistance { get => minDistance; set => minDistance = Math.Max(0.01f, float.IsFinite(value) ? value : 1f); }
+    public float MaxDistance { get => maxDistance; set => maxDistance = Math.Max(0.01f, float.IsFinite(value) ? value : 500f); }
+
+    /// <summary>True while the main clip is playing or scheduled, or while any one-shot still sounds.</summary>
+    public bool IsPlaying
+    {
+        get
+        {
+            if (Main.Active) return true;
+            foreach (var v in Shots) if (v.Active) return true;
+            return false;
+        }
+    }
+
+    internal AudioMixer Mixer => mixer ??= AudioMixer.Shared;
+
+    protected internal override bool WantsUpdate => false;
+
+    protected internal override void Awake()
+    {
+        Mixer.Register(this);
+        if (PlayOnAwake) Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    protected internal override void OnDestroy() => Mixer.Unregister(this);
+
+    public void Play() => Mixer.Start(this, Main, Clip, 1f, -1, Loop);
+
+    /// <summary>Starts the main clip exactly at <paramref name="dspTime"/> on the mixer's clock (now, when already past).</summary>
+    public void PlayScheduled(double dspTime) =>
+        Mixer.Start(this, Main, Clip, 1f, (long)Math.Round(dspTime * AudioMixer.SampleRate), Loop);
+
+    /// <summary>Plays <paramref name="clip"/> once over whatever else this source plays; the oldest one-shot gives way when all are busy.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null || !(volumeScale > 0)) return;
+        Voice pick = Shots[0];
+        foreach (var v in Shots)
+        {
+            if (!v.Active) { pick = v; break; }
+            if (v.Serial < pick.Serial) pick = v;
+        }
+        pick.Serial = ++shotSerial;
+        Mixer.Start(this, pick, clip, Math.Min(volumeScale, 16f), -1, false);
+    }
+
+    /// <summary>Stops the main clip and every one-shot, with a fade of a few milliseconds so nothing clicks.</summary>
+    public void Stop() => mixer?.StopAll(this, StopFadeSeconds);
+}
+
+/// <summary>One playing clip inside a source. Written under the mixer's lock; <see cref="Active"/> is read without it.</summary>
+internal sealed class Voice
+{
+    public AudioClip? Clip;
+    public double Position;
+    public long StartFrame;
+    public float Gain;
+    public float Fade = 1f;
+    public float FadeStep;
+    public bool Loop;
+    public volatile bool Active;
+    public long Serial;
+}
