@@ -293,21 +293,34 @@ public static class EndlessCode
             if (!reader.Read()) return false;
             if (reader.TokenType == JsonTokenType.EndObject) return true;
             if (reader.TokenType != JsonTokenType.PropertyName) return false;
-            var key = reader.GetString();
+            // Matched in place: a long timeline has thousands of these keys, so none is turned into a string.
+            var key = VisitKey(ref reader);
             if (!reader.Read()) return false;
             var ok = key switch
             {
-                "at" => ReadInt(ref reader, ref visit.at),
-                "route" => ReadInt(ref reader, ref visit.route),
-                "style" => ReadInt(ref reader, ref visit.style),
-                "lookBack" => ReadInt(ref reader, ref visit.lookBack),
-                "warning" => ReadFloat(ref reader, ref visit.warning),
-                "watch" => ReadFloat(ref reader, ref visit.watch),
-                "speed" => ReadFloat(ref reader, ref visit.speed),
+                0 => ReadInt(ref reader, ref visit.at),
+                1 => ReadInt(ref reader, ref visit.route),
+                2 => ReadInt(ref reader, ref visit.style),
+                3 => ReadInt(ref reader, ref visit.lookBack),
+                4 => ReadFloat(ref reader, ref visit.warning),
+                5 => ReadFloat(ref reader, ref visit.watch),
+                6 => ReadFloat(ref reader, ref visit.speed),
                 _ => Skip(ref reader),
             };
             if (!ok) return false;
         }
+    }
+
+    private static int VisitKey(ref Utf8JsonReader reader)
+    {
+        if (reader.ValueTextEquals("at"u8)) return 0;
+        if (reader.ValueTextEquals("route"u8)) return 1;
+        if (reader.ValueTextEquals("style"u8)) return 2;
+        if (reader.ValueTextEquals("lookBack"u8)) return 3;
+        if (reader.ValueTextEquals("warning"u8)) return 4;
+        if (reader.ValueTextEquals("watch"u8)) return 5;
+        if (reader.ValueTextEquals("speed"u8)) return 6;
+        return -1;
     }
 
     private static bool Skip(ref Utf8JsonReader reader)
