@@ -12,7 +12,7 @@ public sealed class EndlessSchedule
 
     private readonly EndlessOptions rules;
     private readonly List<int> times;
-    private readonly Random random;
+    private readonly SeededRandom random;
     private readonly double origin;
     private int index;
     private int cycle;
@@ -24,7 +24,7 @@ public sealed class EndlessSchedule
         ArgumentNullException.ThrowIfNull(settings);
         rules = settings.Copy();
         if (!rules.Validate(out var error, out times)) throw new ArgumentException(error, nameof(settings));
-        random = new Random(rules.seed);
+        random = new SeededRandom(rules.seed);
         origin = start;
         NextAt = rules.timing switch
         {
