@@ -25,8 +25,11 @@ public sealed partial class NightOptions
     /// <summary>Seconds of video to watch, 15..<see cref="MaxWatchSeconds"/>, a multiple of 5.</summary>
     public int WatchSeconds { get; }
 
+    /// <summary>The endless rules (a private copy, so later edits of the caller's object never reach a running night); none in a campaign night.</summary>
+    public EndlessOptions? Endless { get; }
+
     /// <summary>True in an endless night (the endless rules are present).</summary>
-    public bool IsEndless => false;
+    public bool IsEndless => Endless != null;
 
     public NightOptions(int duration, int interval, int watch, NightDifficulty difficulty)
     {
@@ -36,6 +39,17 @@ public sealed partial class NightOptions
         int max = MaxWatchSeconds(DurationSeconds, InspectionInterval);
         WatchSeconds = Math.Clamp(watch, MinWatch, max) / 5 * 5;
     }
+
+    /// <summary>An endless night on a copy of <paramref name="endless"/>; the campaign values are the standard night's and go unused.</summary>
+    /// <exception cref="ArgumentException">"Invalid endless rules" when the rules are missing or fail validation.</exception>
+    public NightOptions(EndlessOptions? endless)
+        : this(DefaultDuration, DefaultInterval, DefaultWatch, DefaultDifficulty)
+    {
+        if (endless == null || !endless.Validate(out _)) throw new ArgumentException(InvalidEndlessRules);
+        Endless = endless.Copy();
+    }
+
+    public const string InvalidEndlessRules = "Invalid endless rules";
 
     /// <summary>A new object with the standard night: 300 s, 60 s, watch 150, Normal.</summary>
     public static NightOptions Default => new(DefaultDuration, DefaultInterval, DefaultWatch, DefaultDifficulty);

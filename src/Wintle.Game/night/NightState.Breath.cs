@@ -36,18 +36,19 @@ public sealed partial class NightState
     /// <summary>Breath time of the beat now awaited.</summary>
     public float NextBeat => BreathFirst + BreathInterval * BreathBeat;
 
-    public float BreathInterval => CampaignBreathInterval;
+    public float BreathInterval => rules?.breathInterval ?? CampaignBreathInterval;
 
-    public int RequiredBreaths => CampaignBreathHits;
+    public int RequiredBreaths => rules?.breathHits ?? CampaignBreathHits;
 
-    private float BreathFirst => CampaignBreathFirst;
-    private float BreathWindow => CampaignBreathWindow;
-    private float BreathLateLimit => CampaignBreathLateLimit;
-    private float BreathInputGap => CampaignBreathInputGap;
-    private int BreathMistakes => CampaignBreathMistakes;
-    private float BreathCooldownRule => CampaignBreathCooldown;
-    private float BreathRelief => CampaignBreathRelief;
-    private bool BreathingAllowed => true;
+    private float BreathFirst => rules?.breathFirst ?? CampaignBreathFirst;
+    private float BreathWindow => rules?.breathWindow ?? CampaignBreathWindow;
+    // The endless rules use one value for the window and the late limit.
+    private float BreathLateLimit => rules?.breathWindow ?? CampaignBreathLateLimit;
+    private float BreathInputGap => rules?.breathInputGap ?? CampaignBreathInputGap;
+    private int BreathMistakes => rules?.breathMistakes ?? CampaignBreathMistakes;
+    private float BreathCooldownRule => rules?.breathCooldown ?? CampaignBreathCooldown;
+    private float BreathRelief => rules?.breathAnxietyRelief ?? CampaignBreathRelief;
+    private bool BreathingAllowed => rules?.breathing ?? true;
 
     /// <summary>Starts a check when the player lies fully covered, no check runs and the cooldown is over.</summary>
     public void BeginBreathing()

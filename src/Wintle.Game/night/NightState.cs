@@ -77,6 +77,8 @@ public sealed partial class NightState
 
     private float sleepTime;
     private float phoneEvidence;
+    // The endless rules of this night (the options' own copy), none in a campaign night.
+    private EndlessOptions? rules;
 
     public NightState()
     {
@@ -104,6 +106,7 @@ public sealed partial class NightState
     public void Start(bool withOpening, NightOptions? options)
     {
         Options = options ?? NightOptions.Default;
+        rules = Options.Endless;
         Mode = Phase.Playing;
         Cause = FailureCause.None;
         Beat = withOpening ? NightBeat.Opening : NightBeat.Watching;
@@ -184,6 +187,28 @@ public sealed partial class NightState
         if (!Options.IsEndless) return;
         Suspicion = SpaceMath.ClampFinite(suspicion, 0f, 100f, 0f);
         Anxiety = SpaceMath.ClampFinite(anxiety, 0f, 100f, 0f);
+    }
+
+    /// <summary>
+    /// A live change of a running endless night's rules. A change of the rules that shape a breath check stops any
+    /// running check; the others take effect at once.
+    /// </summary>
+    /// <exception cref="ArgumentException">"Invalid endless rules"; the state is then unchanged.</exception>
+    public void UpdateEndlessRules(EndlessOptions rules)
+    {
+        if (!Options.IsEndless) return;
+        var options = new NightOptions(rules);
+        EndlessOptions old = this.rules!;
+        EndlessOptions next = options.Endless!;
+        Options = options;
+        this.rules = next;
+        if (old.breathing != next.breathing || old.breathFirst != next.breathFirst || old.breathInterval != next.breathInterval
+            || old.breathWindow != next.breathWindow || old.breathHits != next.breathHits || old.breathMistakes != next.breathMistakes)
+        {
+            Breathing = false;
+            BreathTime = 0;
+            breathCooldown = next.breathCooldown;
+        }
     }
 
     /// <summary>One simulation step with what the patrol decided this step.</summary>
@@ -272,15 +297,18 @@ public sealed partial class NightState
     }
 
     // The rule values of this night: campaign constants, or the endless rules in an endless night.
-    private float CoverRate => CampaignCoverRate;
-    private float AnxietyRise => CampaignAnxietyRise;
-    private float AnxietyRiseEarly => CampaignAnxietyRiseEarly;
-    private float AnxietyDelay => CampaignAnxietyDelay;
-    private float AnxietyFall => CampaignAnxietyFall;
-    private float SuspicionDecay => CampaignSuspicionDecay;
-    private float UncoveredDecay => CampaignUncoveredDecay;
-    private float SuspicionThreshold => CampaignSuspicionThreshold;
-    private float AnxietyThreshold => CampaignAnxietyThreshold;
-    private bool Invincible => false;
-    private float Exposure(bool phoneOpen) => DifficultyRules.ExposureSeconds(Options.Difficulty, phoneOpen);
+    private float CoverRate => rules == null ? CampaignCoverRate : 1f / rules.coverTime;
+    private float AnxietyRise => rules?.anxietyRise ?? CampaignAnxietyRise;
+    private float AnxietyRiseEarly => rules == null ? CampaignAnxietyRiseEarly : rules.anxietyRise * EarlyRiseShare;
+    private float AnxietyDelay => rules?.anxietyDelay ?? CampaignAnxietyDelay;
+    private float AnxietyFall => rules?.anxietyFall ?? CampaignAnxietyFall;
+    private float SuspicionDecay => rules?.suspicionDecay ?? CampaignSuspicionDecay;
+    private float UncoveredDecay => rules?.uncoveredDecay ?? CampaignUncoveredDecay;
+    private float SuspicionThreshold => rules?.suspicionThreshold ?? CampaignSuspicionThreshold;
+    private float AnxietyThreshold => rules?.anxietyThreshold ?? CampaignAnxietyThreshold;
+    private bool Invincible => rules?.invincible ?? false;
+
+    private float Exposure(bool phoneOpen) => rules == null
+        ? DifficultyRules.ExposureSeconds(Options.Difficulty, phoneOpen)
+        : phoneOpen ? rules.phoneExposure : rules.bodyExposure;
 }
