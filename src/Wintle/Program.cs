@@ -1,6 +1,163 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Wintle.Desktop;
+using Wintle.Engine.Platform;
+using Wintle.Engine.Scene;
+using Wintle.Game.Night;
+
 namespace Wintle;
 
+/// <summary>The executable: reads the command line, opens storage and the log, and runs a scene in the window or headless.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private sealed class Options
+    {
+        public bool Headless;
+        public bool Developer;
+        public int Frames;
+        public string? Screenshot;
+        public string? SceneName;
+        public bool Benchmark;
+        public string? Home;
+        public readonly List<(int Frame, string Path)> Shots = new();
+    }
+
+    public static int Main(string[] args)
+    {
+        var startup = Stopwatch.StartNew();
+        Options o;
+        try { o = Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("wintle: " + e.Message);
+            Console.Error.WriteLine("usage: Wintle [--headless] [--frames N] [--screenshot FILE] [--shot FRAME=FILE] [--scene NAME] [--developer] [--benchmark] [--home DIR]");
+            return 2;
+        }
+        if (o.Home != null) StoragePaths.Override(o.Home);
+        Log.OpenFile(StoragePaths.LogFile);
+        Application.Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+#if DEBUG
+        Application.IsDeveloperBuild = true;
+#endif
+        if (o.Developer) Application.IsDeveloperBuild = true;
+        LocalPreferences.UseFile(StoragePaths.PreferencesFile);
+
+        var scene = new Scene();
+        var demo = FindScene(o.SceneName ?? "demo");
+        if (demo == null)
+        {
+            Log.Error("No scene named \"" + o.SceneName + "\"; known: " + string.Join(", ", SceneNames()));
+            return 2;
+        }
+
+        var frameTimes = new List<double>(Math.Max(16, o.Frames));
+        long allocStart = 0;
+        int warmup = 120;
+        void AfterFrame(int frame, double seconds)
+        {
+            if (frame == warmup) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frame >= warmup) frameTimes.Add(seconds * 1000.0);
+        }
+        if (o.Benchmark && o.Frames == 0) o.Frames = 1800;
+
+        int rc;
+        if (o.Headless)
+        {
+            demo.Build(scene);
+            var host = new HeadlessHost(scene);
+            int frames = o.Frames > 0 ? o.Frames : 600;
+            var w = new Stopwatch();
+            for (int i = 0; i < frames && !Application.QuitRequested; i++)
+            {
+                w.Restart();
+                host.Step();
+                if (i == 0 && firstFrameMs == 0) firstFrameMs = startup.Elapsed.TotalMilliseconds;
+                if (i == 0) Log.Info($"WINTLE_FIRST_FRAME ms={startup.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)}");
+                AfterFrame(i, w.Elapsed.TotalSeconds);
+            }
+            rc = 0;
+        }
+        else
+        {
+            if (!DesktopHost.TryOpenWindow(1280, 720)) return 3;
+            var options = new DesktopOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot };
+            foreach (var (f, p) in o.Shots) options.ScreenshotsAt[f] = p;
+            if (o.Benchmark) options.AfterFrame = AfterFrame;
+            var host = new DesktopHost(scene, options);
+            host.WindowReady += () => demo.Build(scene);
+            host.FirstFrame += () =>
+            {
+                if (firstFrameMs == 0) firstFrameMs = startup.Elapsed.TotalMilliseconds;
+                Log.Info($"WINTLE_FIRST_FRAME ms={startup.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)}");
+            };
+            rc = host.Run();
+        }
+
+        if (o.Benchmark) PrintBenchmark(startup, frameTimes, allocStart);
+        LocalPreferences.Save();
+        Log.CloseFile();
+        return rc;
+    }
+
+    private static void PrintBenchmark(Stopwatch startup, List<double> frameTimes, long allocStart)
+    {
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        frameTimes.Sort();
+        double P(double q) => frameTimes.Count == 0 ? 0 : frameTimes[Math.Clamp((int)Math.Ceiling(q * frameTimes.Count) - 1, 0, frameTimes.Count - 1)];
+        var inv = CultureInfo.InvariantCulture;
+        double mb = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
+        Console.WriteLine(string.Format(inv, "benchmark startup_ms={0:0.0} frames={1} p50_ms={2:0.0} p95_ms={3:0.0} p99_ms={4:0.0} alloc_bytes_per_frame={5} working_set_mb={6:0}",
+            firstFrameMs, frameTimes.Count, P(0.5), P(0.95), P(0.99), frameTimes.Count == 0 ? 0 : alloc / frameTimes.Count, mb));
+    }
+
+    private static double firstFrameMs;
+
+    /// <summary>Records the start-up figure the benchmark line reports (the director calls this when it is ready).</summary>
+    public static void ReportStartup(double ms) => firstFrameMs = ms;
+
+    private static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--developer": o.Developer = true; break;
+                case "--benchmark": o.Benchmark = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames <= 0) throw new ArgumentException("--frames takes a positive whole number");
+                    break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--shot":
+                    {
+                        string v = Next();
+                        int eq = v.IndexOf('=');
+                        if (eq <= 0 || !int.TryParse(v[..eq], NumberStyles.None, CultureInfo.InvariantCulture, out int f)) throw new ArgumentException("--shot takes FRAME=FILE");
+                        o.Shots.Add((f, v[(eq + 1)..]));
+                        break;
+                    }
+                case "--scene": o.SceneName = Next(); break;
+                case "--home": o.Home = Next(); break;
+                default: throw new ArgumentException("unknown option " + a);
+            }
+        }
+        return o;
+    }
+
+    private static IEnumerable<Type> SceneTypes()
+    {
+        var assemblies = new[] { typeof(Program).Assembly, typeof(LocalPreferences).Assembly };
+        return assemblies.SelectMany(a => a.GetTypes())
+            .Where(t => typeof(IDemonstrationScene).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) != null);
+    }
+
+    private static IEnumerable<string> SceneNames() =>
+        SceneTypes().Select(t => ((IDemonstrationScene)Activator.CreateInstance(t)!).Name).OrderBy(n => n, StringComparer.Ordinal);
+
+    private static IDemonstrationScene? FindScene(string name) =>
+        SceneTypes().Select(t => (IDemonstrationScene)Activator.CreateInstance(t)!).FirstOrDefault(s => s.Name == name);
 }

@@ -22,7 +22,7 @@ public abstract class Component
     public virtual int UpdateOrder => 0;
 
     /// <summary>Whether the scene calls Update on this type; components without per-frame work can say no.</summary>
-    protected internal virtual bool WantsUpdate => true;
+    protected virtual bool WantsUpdate => true;
 
     public bool Enabled
     {
@@ -38,16 +38,25 @@ public abstract class Component
     public bool IsActiveAndEnabled => enabled && !destroyed && Node != null && Node.ActiveInHierarchy;
     public bool IsDestroyed => destroyed;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>Runs <paramref name="routine"/> until it ends or this component is destroyed.</summary>
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Scene.StartRoutine(routine, this);
 
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+
+    internal bool UpdateWanted => WantsUpdate;
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
 }

@@ -33,10 +33,15 @@ public sealed class Scene
 
     public MainThreadContext Context { get; }
 
-    public void MakeCurrent()
+    public void MakeCurrent() => Current = this;
+
+    /// <summary>Runs <paramref name="work"/> with this scene's context installed, so awaits inside resume on frames.</summary>
+    public void RunInContext(Action work)
     {
-        Current = this;
+        var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
+        try { work(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
     /// <summary>Called first in a frame: the interface routes pointer and key input to its widgets.</summary>
@@ -87,12 +92,12 @@ public sealed class Scene
         if (!c.awoken)
         {
             c.awoken = true;
-            Guard(c, static x => x.Awake(), "Awake");
+            Guard(c, static x => x.CallAwake(), "Awake");
         }
         if (!c.destroyed && c.IsActiveAndEnabled && !c.enabledCalled)
         {
             c.enabledCalled = true;
-            Guard(c, static x => x.OnEnable(), "OnEnable");
+            Guard(c, static x => x.CallOnEnable(), "OnEnable");
         }
         if (!c.destroyed) startQueue.Add(c);
     }
@@ -101,8 +106,8 @@ public sealed class Scene
     {
         if (c.destroyed) return;
         bool want = c.IsActiveAndEnabled;
-        if (want && !c.enabledCalled) { c.enabledCalled = true; Guard(c, static x => x.OnEnable(), "OnEnable"); }
-        else if (!want && c.enabledCalled) { c.enabledCalled = false; Guard(c, static x => x.OnDisable(), "OnDisable"); }
+        if (want && !c.enabledCalled) { c.enabledCalled = true; Guard(c, static x => x.CallOnEnable(), "OnEnable"); }
+        else if (!want && c.enabledCalled) { c.enabledCalled = false; Guard(c, static x => x.CallOnDisable(), "OnDisable"); }
     }
 
     internal void PropagateActive(Node node, bool active)
@@ -128,7 +133,7 @@ public sealed class Scene
         node.IsDestroyed = true;
         foreach (var c in node.Components.ToArray())
         {
-            if (wasActive && c.enabledCalled) { c.enabledCalled = false; Guard(c, static x => x.OnDisable(), "OnDisable"); }
+            if (wasActive && c.enabledCalled) { c.enabledCalled = false; Guard(c, static x => x.CallOnDisable(), "OnDisable"); }
             c.destroyed = true;
         }
         foreach (var child in node.Children.ToArray()) MarkDestroyed(child);
@@ -138,7 +143,7 @@ public sealed class Scene
     public void Destroy(Component component)
     {
         if (component.destroyed) return;
-        if (component.enabledCalled) { component.enabledCalled = false; Guard(component, static x => x.OnDisable(), "OnDisable"); }
+        if (component.enabledCalled) { component.enabledCalled = false; Guard(component, static x => x.CallOnDisable(), "OnDisable"); }
         component.destroyed = true;
         componentsToDestroy.Add(component);
         behavioursDirty = true;
@@ -157,7 +162,7 @@ public sealed class Scene
         for (int i = 0; i < componentsToDestroy.Count; i++)
         {
             var c = componentsToDestroy[i];
-            Guard(c, static x => x.OnDestroy(), "OnDestroy");
+            Guard(c, static x => x.CallOnDestroy(), "OnDestroy");
             c.Node.DetachComponent(c);
             behaviours.Remove(c);
         }
@@ -176,7 +181,7 @@ public sealed class Scene
     private void CallDestroy(Node n)
     {
         foreach (var child in n.Children.ToArray()) CallDestroy(child);
-        foreach (var c in n.Components) Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        foreach (var c in n.Components) Guard(c, static x => x.CallOnDestroy(), "OnDestroy");
     }
 
     // ---- Routines ----
@@ -234,12 +239,21 @@ public sealed class Scene
         });
         if (snapshot.Length < behaviours.Count) snapshot = new Component[behaviours.Count * 2];
         snapshotCount = 0;
-        foreach (var c in behaviours) if (c.WantsUpdate) snapshot[snapshotCount++] = c;
+        foreach (var c in behaviours) if (c.UpdateWanted) snapshot[snapshotCount++] = c;
         for (int i = snapshotCount; i < snapshot.Length && snapshot[i] != null; i++) snapshot[i] = null!;
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds through every phase but rendering.</summary>
     public void RunFrame(float unscaledDelta)
+    {
+        // Async work started inside a frame resumes on a later frame of this thread.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        try { RunFramePhases(unscaledDelta); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    private void RunFramePhases(float unscaledDelta)
     {
         MakeCurrent();
         Time.UnscaledDeltaTime = float.IsFinite(unscaledDelta) && unscaledDelta > 0 ? unscaledDelta : 0f;
@@ -262,7 +276,7 @@ public sealed class Scene
                 if (!c.IsActiveAndEnabled) { startQueue.Add(c); continue; }
                 if (c.started) continue;
                 c.started = true;
-                Guard(c, static x => x.Start(), "Start");
+                Guard(c, static x => x.CallStart(), "Start");
             }
         }
 
@@ -272,7 +286,7 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
-            if (c.started && c.IsActiveAndEnabled) Guard(c, static x => x.Update(), "Update");
+            if (c.started && c.IsActiveAndEnabled) Guard(c, static x => x.CallUpdate(), "Update");
         }
         RunRoutines(false);
         RebuildSnapshot();
@@ -281,7 +295,7 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var c = items[i];
-            if (c.started && c.IsActiveAndEnabled) Guard(c, static x => x.LateUpdate(), "LateUpdate");
+            if (c.started && c.IsActiveAndEnabled) Guard(c, static x => x.CallLateUpdate(), "LateUpdate");
         }
         RunRoutines(true);
         FlushDestroyed();

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Wintle.Desktop.Rendering;
+using Wintle.Engine.Platform;
+
+namespace Wintle.Desktop;
+
+/// <summary>Options of one desktop run.</summary>
+public sealed class DesktopOptions
+{
+    public int Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// <summary>Called after each frame with its index and measured seconds (benchmarks, smoke scripts).</summary>
+    public Action<int, double>? AfterFrame { get; set; }
+    /// <summary>Scripted input before a frame's update (smoke scripts); runs after the real input is polled.</summary>
+    public Action<int>? BeforeFrame { get; set; }
+    /// <summary>Screenshots to take at given frames (frame index → file).</summary>
+    public Dictionary<int, string> ScreenshotsAt { get; } = new();
+}
+
+/// <summary>
+/// The real window: a resizable 1280 × 720 window titled "Wintle Control" whose Escape never closes it, which keeps
+/// running unfocused and turns focus and minimise into the app's focus and pause events. Runs the scene's frames,
+/// draws its cameras, then the plugins' overlays.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const string Title = "Wintle Control";
+
+    private readonly Engine.Scene.Scene scene;
+    private readonly DesktopOptions options;
+    private readonly List<IDesktopPlugin> plugins = new();
+    private IRenderer? renderer;
+
+    public DesktopHost(Engine.Scene.Scene scene, DesktopOptions options)
+    {
+        this.scene = scene;
+        this.options = options;
+    }
+
+    /// <summary>Replaces the renderer (made after the window opens).</summary>
+    public static Func<IRenderer> RendererFactory { get; set; } = () => new SimpleRenderer();
+
+    /// <summary>Raised once the window and GL are ready (the composition root builds the scene here).</summary>
+    public event Action? WindowReady;
+
+    /// <summary>Raised after the first frame is presented.</summary>
+    public event Action? FirstFrame;
+
+    /// <summary>Opens the window; false with a log line when the native library or display is missing.</summary>
+    public static bool TryOpenWindow(int width, int height)
+    {
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+            Raylib.InitWindow(width, height, Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Log.Error("The window could not be opened (is there a display? try xvfb-run)");
+                return false;
+            }
+            Raylib.SetExitKey(KeyboardKey.Null);
+            return true;
+        }
+        catch (DllNotFoundException e)
+        {
+            Log.Error("The raylib native library could not be loaded: " + e.Message + ". Install the OpenGL and X11 libraries (Debian: libgl1 libx11-6) and try again.");
+            return false;
+        }
+    }
+
+    public int Run()
+    {
+        Clipboard.Backend = new RaylibClipboard();
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        renderer = RendererFactory();
+        foreach (var t in typeof(DesktopHost).Assembly.GetTypes())
+        {
+            if (!typeof(IDesktopPlugin).IsAssignableFrom(t) || t.IsAbstract || t.IsInterface || t.GetConstructor(Type.EmptyTypes) == null) continue;
+            try { plugins.Add((IDesktopPlugin)Activator.CreateInstance(t)!); }
+            catch (Exception e) { Log.Exception(e, "Desktop plugin " + t.Name); }
+        }
+        plugins.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        WindowReady?.Invoke();
+        foreach (var p in plugins) Guard(() => p.Start(scene), "plugin start");
+
+        bool focused = true, minimised = false;
+        int frame = 0;
+        int fps = -1;
+        var watch = new Stopwatch();
+        while (!Application.QuitRequested)
+        {
+            watch.Restart();
+            if (Raylib.WindowShouldClose()) break;
+            if (Application.TargetFrameRate != fps) { fps = Application.TargetFrameRate; Raylib.SetTargetFPS(options.Frames > 0 && options.AfterFrame != null ? 0 : fps); }
+
+            // Platform events first: focus, minimise, resize, dropped files.
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused) { focused = nowFocused; if (!focused) Input.Reset(); Application.RaiseFocus(focused); }
+            bool nowMin = Raylib.IsWindowMinimized();
+            if (nowMin != minimised) { minimised = nowMin; Application.RaisePaused(minimised); }
+            Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            if (Raylib.IsFileDropped()) DeliverDroppedFiles();
+
+            Input.BeginFrame();
+            RaylibInput.Poll();
+            options.BeforeFrame?.Invoke(frame);
+            foreach (var p in plugins) Guard(() => p.BeforeFrame(scene), "plugin frame");
+
+            float dt = frame == 0 ? 0f : Raylib.GetFrameTime();
+            scene.RunFrame(dt);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            try { renderer.Render(scene); } catch (Exception e) { Log.Exception(e, "Render"); }
+            foreach (var p in plugins) Guard(() => p.AfterRender(scene), "plugin overlay");
+            Raylib.EndDrawing();
+
+            bool last = options.Frames > 0 && frame + 1 >= options.Frames;
+            if (options.ScreenshotsAt.TryGetValue(frame, out var shotAt)) Screenshot(shotAt);
+            if (last && options.ScreenshotPath != null) Screenshot(options.ScreenshotPath);
+            if (frame == 0) FirstFrame?.Invoke();
+            options.AfterFrame?.Invoke(frame, watch.Elapsed.TotalSeconds);
+            frame++;
+            if (last) break;
+        }
+        Application.RaiseQuitting();
+        foreach (var p in plugins) Guard(p.Stop, "plugin stop");
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Writes what the window shows now as a PNG.</summary>
+    public static void Screenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            Log.Info("Screenshot " + full);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Screenshot");
+        }
+    }
+
+    private static unsafe void DeliverDroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var files = new string[list.Count];
+        for (int i = 0; i < list.Count; i++) files[i] = Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) ?? string.Empty;
+        Raylib.UnloadDroppedFiles(list);
+        Application.RaiseFilesDropped(files);
+    }
+
+    private static void Guard(Action a, string what)
+    {
+        try { a(); } catch (Exception e) { Log.Exception(e, what); }
+    }
+}

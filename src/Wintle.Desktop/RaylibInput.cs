@@ -1,0 +1,50 @@
+using System.Numerics;
+using Raylib_cs;
+using Wintle.Engine.Platform;
+
+namespace Wintle.Desktop;
+
+/// <summary>Copies raylib's keyboard, text and mouse state into the engine's <see cref="Input"/> each frame.</summary>
+internal static class RaylibInput
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] Map =
+    {
+        (Key.E, KeyboardKey.E), (Key.Tab, KeyboardKey.Tab), (Key.Q, KeyboardKey.Q), (Key.Space, KeyboardKey.Space),
+        (Key.Escape, KeyboardKey.Escape), (Key.F8, KeyboardKey.F8), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Enter, KeyboardKey.Enter),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home),
+        (Key.End, KeyboardKey.End), (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C), (Key.V, KeyboardKey.V),
+        (Key.X, KeyboardKey.X), (Key.Z, KeyboardKey.Z), (Key.LeftShift, KeyboardKey.LeftShift),
+        (Key.RightShift, KeyboardKey.RightShift), (Key.LeftControl, KeyboardKey.LeftControl),
+        (Key.RightControl, KeyboardKey.RightControl), (Key.F11, KeyboardKey.F11),
+    };
+
+    public static void Poll()
+    {
+        foreach (var (key, rl) in Map)
+        {
+            bool pressed = Raylib.IsKeyPressed(rl) || Raylib.IsKeyPressedRepeat(rl);
+            bool down = Raylib.IsKeyDown(rl);
+            // A press whose release we missed, or a press and release between two polls, still counts once.
+            if (pressed && Input.GetKey(key)) Input.Tap(key);
+            Input.SetKey(key, down);
+            if (pressed && !down) Input.Tap(key);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Input.Tap(Key.Enter);
+        int c;
+        while ((c = Raylib.GetCharPressed()) != 0) Input.AddChar(c);
+        Input.SetMouse(Raylib.GetMousePosition());
+        Input.SetMouseButton(Engine.Platform.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        Input.SetMouseButton(Engine.Platform.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        Input.SetMouseButton(Engine.Platform.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) Input.AddWheel(wheel);
+    }
+}
+
+/// <summary>The system clipboard through the window.</summary>
+internal sealed class RaylibClipboard : Clipboard.IBackend
+{
+    public string Get() => Raylib.GetClipboardText_() ?? string.Empty;
+    public void Set(string text) => Raylib.SetClipboardText(text);
+}

@@ -1,0 +1,31 @@
+using Wintle.Engine.Scene;
+
+namespace Wintle.Engine.Rendering;
+
+public enum LightType { Spot, Directional, Point }
+public enum LightShadows { None, Hard, Soft }
+
+/// <summary>
+/// A light at its node: point and spot fall off to zero at <see cref="Range"/>; spot uses the node's +z with an outer
+/// full <see cref="SpotAngle"/> and an inner full <see cref="InnerSpotAngle"/>; directional shines along +z.
+/// It lights only objects whose layer is in <see cref="CullingMask"/>.
+/// </summary>
+public sealed class Light : Component
+{
+    public LightType Type { get; set; } = LightType.Point;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+    public float SpotAngle { get; set; } = 30f;
+    public float InnerSpotAngle { get; set; } = 21.8f;
+    public LightShadows Shadows { get; set; } = LightShadows.None;
+    public float ShadowStrength { get; set; } = 1f;
+    public float ShadowBias { get; set; } = 0.05f;
+    public float ShadowNormalBias { get; set; } = 0.4f;
+    public float ShadowNearPlane { get; set; } = 0.1f;
+    public int CullingMask { get; set; } = -1;
+
+    protected override bool WantsUpdate => false;
+
+    public bool Lights(int layer) => (CullingMask & (1 << layer)) != 0;
+}
