@@ -16,5 +16,5 @@ public sealed class AudioLowPassFilter : Component
         set => cutoff = float.IsFinite(value) ? value : cutoff;
     }
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 }

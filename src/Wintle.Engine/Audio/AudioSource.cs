@@ -64,17 +64,17 @@ public sealed class AudioSource : Component
 
     internal AudioMixer Mixer => mixer ??= AudioMixer.Shared;
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Mixer.Register(this);
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy() => Mixer.Unregister(this);
+    protected override void OnDestroy() => Mixer.Unregister(this);
 
     public void Play() => Mixer.Start(this, Main, Clip, 1f, -1, Loop);
 

@@ -3,9 +3,9 @@ using System.Numerics;
 using Wintle.Engine.Mathematics;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Scene;
-using SceneGraph = Wintle.Engine.Scene.Scene;
+using World = Wintle.Engine.Scene.Scene;
 
-namespace Wintle.Tests.Scene;
+namespace Wintle.Tests.Frames;
 
 public sealed class SceneTests
 {
@@ -56,7 +56,7 @@ public sealed class SceneTests
     {
         TestEnvironment.Reset();
         Recorder.Calls.Clear();
-        var scene = new SceneGraph();
+        var scene = new World();
         var a = new Node("a").AddComponent(new Recorder { Tag = "a", Order = 5 });
         var b = new Node("b").AddComponent(new Recorder { Tag = "b", Order = -5 });
         Assert.Equal(new[] { "a.awake", "a.enable", "b.awake", "b.enable" }, Recorder.Calls);
@@ -78,7 +78,7 @@ public sealed class SceneTests
     {
         TestEnvironment.Reset();
         Recorder.Calls.Clear();
-        var scene = new SceneGraph();
+        var scene = new World();
         var parent = new Node("parent");
         var child = new Node("child", parent);
         child.AddComponent(new Recorder { Tag = "c" });
@@ -104,7 +104,7 @@ public sealed class SceneTests
         Log.Written += Listen;
         try
         {
-            var scene = new SceneGraph();
+            var scene = new World();
             var t = new Node("bad").AddComponent<Thrower>();
             Recorder.Calls.Clear();
             new Node("good").AddComponent(new Recorder { Tag = "g", Order = 10 });
@@ -121,7 +121,7 @@ public sealed class SceneTests
     public void Routines_resume_at_the_end_of_the_frame_and_one_frame_later()
     {
         TestEnvironment.Reset();
-        var scene = new SceneGraph();
+        var scene = new World();
         var host = new Node("r").AddComponent<RoutineHost>();
         scene.RunFrame(0.016f);
         host.StartRoutine(host.Body());
@@ -134,7 +134,7 @@ public sealed class SceneTests
     public void Async_work_resumes_on_the_frame_thread_when_the_context_is_pumped()
     {
         TestEnvironment.Reset();
-        var scene = new SceneGraph();
+        var scene = new World();
         int thread = Environment.CurrentManagedThreadId;
         var steps = new List<string>();
         var gate = new TaskCompletionSource();
@@ -159,7 +159,7 @@ public sealed class SceneTests
     public void World_transforms_follow_parents()
     {
         TestEnvironment.Reset();
-        _ = new SceneGraph();
+        _ = new World();
         var p = new Node("p") { LocalPosition = new Vector3(1, 0, 0), LocalRotation = SpaceMath.Euler(0, 90, 0), LocalScale = new Vector3(2, 2, 2) };
         var c = new Node("c", p) { LocalPosition = new Vector3(0, 0, 1) };
         Assert.True(Vector3.Distance(new Vector3(3, 0, 0), c.Position) < 1e-4f);
@@ -182,7 +182,7 @@ public sealed class SceneTests
     public void Steady_frames_allocate_nothing()
     {
         TestEnvironment.Reset();
-        var scene = new SceneGraph();
+        var scene = new World();
         for (int i = 0; i < 50; i++) new Node("n" + i).AddComponent<Counter>();
         var host = new HeadlessHost(scene);
         host.Run(5);

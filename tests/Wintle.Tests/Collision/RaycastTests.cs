@@ -4,9 +4,9 @@ using Wintle.Engine.Physics;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
 using PhysicsWorld = Wintle.Engine.Physics.Physics;
-using SceneGraph = Wintle.Engine.Scene.Scene;
+using World = Wintle.Engine.Scene.Scene;
 
-namespace Wintle.Tests.Physics;
+namespace Wintle.Tests.Collision;
 
 public sealed class RaycastTests
 {
@@ -21,7 +21,7 @@ public sealed class RaycastTests
     public void Nearest_hit_on_the_mask_with_normal_and_distance()
     {
         TestEnvironment.Reset();
-        _ = new SceneGraph();
+        _ = new World();
         Box("far", new Vector3(0, 0, 5), new Vector3(2, 2, 0.2f));
         Box("near", new Vector3(0, 0, 3), new Vector3(2, 2, 0.2f));
         Box("other layer", new Vector3(0, 0, 1), new Vector3(2, 2, 0.2f), layer: 9);
@@ -38,7 +38,7 @@ public sealed class RaycastTests
     public void Rays_from_inside_a_box_pass_it_and_colliders_follow_their_transform()
     {
         TestEnvironment.Reset();
-        _ = new SceneGraph();
+        _ = new World();
         var room = Box("room", Vector3.Zero, new Vector3(10, 10, 10));
         var door = Box("door", new Vector3(0, 0, 3), new Vector3(1, 2, 0.05f));
         Assert.True(PhysicsWorld.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100, Layers.RoomMask));
