@@ -32,11 +32,11 @@ internal static class ContactFoleyRecipes
 
     /// <summary>The duvet pulled up over the head: a long drawing gesture ending in the cloth settling.</summary>
     public static float[] CoverUp() => FoleyDsp.Finish(Duvet(2101, 1.15,
-        t => FoleyDsp.Swell(t, 0.02f, 0.28f, 0.25f, 0.16f) + 0.4f * FoleyDsp.Bump(t, 0.6f, 0.98f), 0.78f, 1f), 0.6f);
+        t => FoleyDsp.Swell(t, 0.02f, 0.28f, 0.25f, 0.16f) + 0.4f * FoleyDsp.Bump(t, 0.6f, 0.98f), 0.78f, 1f), 0.6f, 7500);
 
     /// <summary>The duvet pushed down: a quicker push, brighter at the start, falling away.</summary>
     public static float[] CoverDown() => FoleyDsp.Finish(Duvet(2102, 0.85,
-        t => FoleyDsp.Swell(t, 0.01f, 0.08f, 0.12f, 0.17f) + 0.3f * FoleyDsp.Bump(t, 0.32f, 0.7f), 0.45f, 1.2f), 0.6f);
+        t => FoleyDsp.Swell(t, 0.01f, 0.08f, 0.12f, 0.17f) + 0.3f * FoleyDsp.Bump(t, 0.32f, 0.7f), 0.45f, 1.2f), 0.6f, 8000);
 
     /// <summary>A clothed body dragged over boards: low friction rumble that stutters, cloth crackle, a faint board groan.</summary>
     private static float[] Drag(int seed, float creakRate)
@@ -58,7 +58,7 @@ internal static class ContactFoleyRecipes
         FoleyDsp.Add(b, cloth, 0, 1f);
         var groan = d.Creak(0.5, t => creakRate + 40 * t, t => FoleyDsp.Bump(t, 0, 0.5f), new[] { 420f, 860f }, 9f, 0.15f);
         FoleyDsp.Add(b, groan, 0.12, 0.18f);
-        return FoleyDsp.Finish(b, 0.6f);
+        return FoleyDsp.Finish(b, 0.6f, 5500);
     }
 
     public static float[] DragA() => Drag(2103, 95);
@@ -85,7 +85,7 @@ internal static class ContactFoleyRecipes
         Filter.BandPass(1700, 0.6f).Run(cloth);
         FoleyDsp.Add(b, cloth, 0, 1f);
         Filter.HighPass(35).Run(b);
-        return FoleyDsp.Finish(b, 0.8f);
+        return FoleyDsp.Finish(b, 0.8f, 5000);
     }
 
     /// <summary>Weight pressing into the mattress through the duvet: a soft padded thump and a breath of cloth.</summary>
@@ -104,7 +104,7 @@ internal static class ContactFoleyRecipes
         Filter.BandPass(1500, 0.6f).Run(cloth);
         FoleyDsp.Add(b, cloth, 0, 1f);
         Filter.HighPass(40).Run(b);
-        return FoleyDsp.Finish(b, 0.55f);
+        return FoleyDsp.Finish(b, 0.55f, 4000);
     }
 
     /// <summary>The bed frame taking someone's weight: a padded press, then the slats and joints groaning slowly.</summary>
@@ -121,7 +121,7 @@ internal static class ContactFoleyRecipes
         var squeak = d.Creak(0.18, t => 260 + 200 * t, t => FoleyDsp.Bump(t, 0, 0.18f), new[] { 1900f }, 18f, 0.05f);
         FoleyDsp.Add(b, squeak, 0.42, 0.25f);
         Filter.HighPass(40).Run(b);
-        return FoleyDsp.Finish(b, 0.6f);
+        return FoleyDsp.Finish(b, 0.6f, 5000);
     }
 
     /// <summary>
@@ -141,6 +141,7 @@ internal static class ContactFoleyRecipes
         var bright = (float[])inAir.Clone();
         Filter.BandPass(formants[2] * 1.15f, 1.6f).Run(bright);
         Filter.BandPass(formants[1] * 1.1f, 2.2f).Run(inAir);
+        Filter.LowPass(5000).Run(bright);
         var outAir = FoleyDsp.Buffer(seconds);
         d.Hiss(outAir, exhale, 1f);
         var body = new float[outAir.Length];
@@ -153,7 +154,7 @@ internal static class ContactFoleyRecipes
         Filter.LowPass(2600 / darkness).Run(body);
         for (int i = 0; i < b.Length; i++) b[i] = 0.55f * inAir[i] + 0.35f * bright[i] + body[i];
         Filter.HighPass(120).Run(b);
-        return FoleyDsp.Finish(b, 0.5f);
+        return FoleyDsp.Finish(b, 0.5f, 6500);
     }
 
     /// <summary>The player's slow breath: in for a little under a second, out for a little over.</summary>

@@ -95,6 +95,12 @@ internal sealed class FoleyDsp
             Filter.BandPass(f, q).Run(band);
             for (int i = 0; i < outp.Length; i++) outp[i] += band[i];
         }
+        // The impulses themselves are bright; only the resonances should be heard.
+        float top = Math.Min(formants.Max() * 2.2f, Rate * 0.4f);
+        Filter.LowPass(top).Run(outp);
+        Filter.LowPass(top).Run(outp);
+        int fade = Math.Min(outp.Length / 3, At(0.03));
+        for (int i = 0; i < fade; i++) outp[outp.Length - 1 - i] *= i / (float)fade;
         return outp;
     }
 
@@ -122,9 +128,14 @@ internal sealed class FoleyDsp
         return MathF.Exp(-(x - attack - hold) / release);
     }
 
-    /// <summary>Scales to <paramref name="peak"/>, fades the ends by a few milliseconds and removes any offset.</summary>
-    public static float[] Finish(float[] b, float peak)
+    /// <summary>
+    /// Rolls off everything above <paramref name="top"/> Hz (24 dB an octave: real rooms and soft materials carry little
+    /// air), scales to <paramref name="peak"/>, fades the ends by a few milliseconds and removes any offset.
+    /// </summary>
+    public static float[] Finish(float[] b, float peak, float top)
     {
+        Filter.LowPass(top).Run(b);
+        Filter.LowPass(top).Run(b);
         double mean = 0;
         foreach (float v in b) mean += v;
         mean /= Math.Max(1, b.Length);

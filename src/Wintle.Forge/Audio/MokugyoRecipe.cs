@@ -22,6 +22,6 @@ internal static class MokugyoRecipe
         Filter.BandPass(2800, 0.8f).Run(knock);
         FoleyDsp.Add(b, knock, t, 1f);
         Filter.HighPass(60).Run(b);
-        return FoleyDsp.Finish(b, 0.8f);
+        return FoleyDsp.Finish(b, 0.8f, 12000);
     }
 }

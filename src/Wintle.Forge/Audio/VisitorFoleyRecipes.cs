@@ -34,18 +34,20 @@ internal static class VisitorFoleyRecipes
         d.Hiss(scuff, t => FoleyDsp.Bump(t, heel - 0.01f, heel + 0.07f) + 0.6f * FoleyDsp.Bump(t, toe - 0.005f, toe + 0.11f), 0.2f);
         d.Crackle(scuff, t => FoleyDsp.Bump(t, heel, heel + 0.08f) + FoleyDsp.Bump(t, toe, toe + 0.12f), 700, 0.35f, 1.2f);
         Filter.BandPass(2300, 0.6f).Run(scuff);
-        FoleyDsp.Add(b, scuff, 0, 0.55f);
+        Filter.LowPass(5500).Run(scuff);
+        FoleyDsp.Add(b, scuff, 0, 0.3f);
 
         // Old boards: two of the five flex with a creak, one only faintly.
-        float creakLevel = index switch { 1 => 0.5f, 3 => 0.42f, 4 => 0.14f, _ => 0f };
+        float creakLevel = index switch { 1 => 0.9f, 3 => 0.75f, 4 => 0.25f, _ => 0f };
         if (creakLevel > 0)
         {
             float len = d.Uniform(0.22f, 0.34f), from = d.Uniform(140, 210), to = from * d.Uniform(1.4f, 1.9f);
             var creak = d.Creak(len, t => from + (to - from) * t / len, t => FoleyDsp.Bump(t, 0, len), new[] { 640 * board, 1180 * board, 2050 * board }, 14f, 0.12f);
+            Filter.LowPass(4500).Run(creak);
             FoleyDsp.Add(b, creak, heel + 0.035, creakLevel);
         }
         Filter.HighPass(45).Run(b);
-        return FoleyDsp.Finish(b, 0.72f);
+        return FoleyDsp.Finish(b, 0.72f, 9000);
     }
 
     /// <summary>A slipper on the rug: a dull, short heel-and-toe thud and the fibres brushing, no board ring.</summary>
@@ -70,7 +72,7 @@ internal static class VisitorFoleyRecipes
         Filter.LowPass(2600).Run(fibres);
         FoleyDsp.Add(b, fibres, 0, 0.45f);
         Filter.HighPass(40).Run(b);
-        return FoleyDsp.Finish(b, 0.6f);
+        return FoleyDsp.Finish(b, 0.6f, 4000);
     }
 
     /// <summary>Her clothing as she moves: a gesture or two of fabric rubbing, crackle over a soft swish.</summary>
@@ -80,11 +82,11 @@ internal static class VisitorFoleyRecipes
         double len = 0.5 + 0.12 * index;
         var b = FoleyDsp.Buffer(len);
         float l = (float)len;
-        float a = d.Uniform(0.02f, 0.08f), m = d.Uniform(0.35f, 0.55f) * l;
+        float a = d.Uniform(0.005f, 0.03f), m = d.Uniform(0.35f, 0.55f) * l;
         Func<float, float> env = t => FoleyDsp.Bump(t, a, m + 0.08f) + 0.65f * FoleyDsp.Bump(t, m - 0.05f, l - 0.02f);
         var swish = FoleyDsp.Buffer(len);
-        d.Hiss(swish, env, 0.22f);
-        Filter.BandPass(1600, 0.5f).Run(swish);
+        d.Hiss(swish, env, 0.12f);
+        Filter.BandPass(1600, 0.7f).Run(swish);
         FoleyDsp.Add(b, swish, 0, 1f);
         var crackle = FoleyDsp.Buffer(len);
         d.Crackle(crackle, env, 1400, 0.5f, 1.5f);
@@ -92,7 +94,7 @@ internal static class VisitorFoleyRecipes
         Filter.LowPass(7000).Run(crackle);
         FoleyDsp.Add(b, crackle, 0, 1f);
         Filter.HighPass(160).Run(b);
-        return FoleyDsp.Finish(b, 0.5f);
+        return FoleyDsp.Finish(b, 0.5f, 7500);
     }
 
     /// <summary>A metal click: the latch tongue or the handle's spring, a few bright quickly-dying modes.</summary>
@@ -105,6 +107,7 @@ internal static class VisitorFoleyRecipes
         var tick = FoleyDsp.Buffer(0.05);
         d.Burst(tick, 0, 0.0004f, 0.0025f, level * 0.5f);
         Filter.HighPass(2500).Run(tick);
+        Filter.LowPass(9000).Run(tick);
         FoleyDsp.Add(b, tick, t, 1f);
     }
 
@@ -112,7 +115,7 @@ internal static class VisitorFoleyRecipes
     private static float[] Hinge(FoleyDsp d, float seconds, float from, float peak, float to, float level)
     {
         float wobble = d.Uniform(0, 6.28f);
-        return d.Creak(seconds,
+        var creak = d.Creak(seconds,
             t =>
             {
                 float x = t / seconds;
@@ -121,6 +124,7 @@ internal static class VisitorFoleyRecipes
             },
             t => level * FoleyDsp.Bump(t, 0, seconds) * (0.75f + 0.25f * MathF.Sin(2 * MathF.PI * 5.3f * t + wobble)),
             new[] { 720f, 1340f, 2180f, 3150f }, 11f, 0.06f);
+        return Filter.LowPass(5000).Run(creak);
     }
 
     /// <summary>The door opening: handle turned, the latch springs free, then the hinge creaks as the door swings in.</summary>
@@ -132,13 +136,13 @@ internal static class VisitorFoleyRecipes
         Click(d, b, 0.16f, 1f, 1f);                       // latch releases
         FoleyDsp.Mode(b, 0.162, 176, 0.05f, 0.4f, 0.002f); // the leaf leaves the frame
         FoleyDsp.Mode(b, 0.162, 330, 0.035f, 0.25f);
-        FoleyDsp.Add(b, Hinge(d, 1.15f, 70, 210, 150, 1f), 0.28, 0.9f);
+        FoleyDsp.Add(b, Hinge(d, 1.15f, 70, 210, 150, 1f), 0.28, 11f);
         var air = FoleyDsp.Buffer(1.7);
         d.Hiss(air, t => FoleyDsp.Bump(t, 0.3f, 1.5f), 0.5f);
         Filter.LowPass(300).Run(air);
         FoleyDsp.Add(b, air, 0, 0.35f);
         Filter.HighPass(50).Run(b);
-        return FoleyDsp.Finish(b, 0.7f);
+        return FoleyDsp.Finish(b, 0.7f, 10000);
     }
 
     /// <summary>The door closing: a short creak, the leaf meeting the frame with a wooden thud, and the latch catching.</summary>
@@ -146,7 +150,7 @@ internal static class VisitorFoleyRecipes
     {
         var d = new FoleyDsp(1402);
         var b = FoleyDsp.Buffer(1.25);
-        FoleyDsp.Add(b, Hinge(d, 0.5f, 170, 230, 110, 0.8f), 0.0, 0.8f);
+        FoleyDsp.Add(b, Hinge(d, 0.5f, 170, 230, 110, 0.8f), 0.0, 7f);
         const float shut = 0.52f;
         FoleyDsp.Mode(b, shut, 96, 0.08f, 0.7f, 0.002f);
         FoleyDsp.Mode(b, shut, 162, 0.06f, 0.5f, 0.0015f);
@@ -158,6 +162,6 @@ internal static class VisitorFoleyRecipes
         FoleyDsp.Add(b, knock, shut, 1f);
         Click(d, b, shut + 0.018f, 0.8f, 0.95f);
         Filter.HighPass(45).Run(b);
-        return FoleyDsp.Finish(b, 0.75f);
+        return FoleyDsp.Finish(b, 0.75f, 10000);
     }
 }
