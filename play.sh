@@ -10,7 +10,7 @@ fi
 missing=()
 command -v ffmpeg >/dev/null || missing+=(ffmpeg)
 command -v fc-match >/dev/null || missing+=(fontconfig)
-fc-list 2>/dev/null | grep -q 'NotoSansCJK' || missing+=(fonts-noto-cjk)
+[ -n "$(fc-list 2>/dev/null | grep NotoSansCJK | head -n 1)" ] || missing+=(fonts-noto-cjk)
 if [ ${#missing[@]} -gt 0 ] && command -v apt-get >/dev/null; then
   echo "play.sh: installing ${missing[*]}"
   (as_root apt-get update -qq && as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${missing[@]}") || echo "play.sh: could not install ${missing[*]}; the game starts without them"

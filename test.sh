@@ -21,7 +21,7 @@ missing=()
 command -v xvfb-run >/dev/null || missing+=(xvfb)
 command -v xauth >/dev/null || missing+=(xauth)
 command -v ffmpeg >/dev/null || missing+=(ffmpeg)
-fc-list 2>/dev/null | grep -q 'NotoSansCJK' || missing+=(fonts-noto-cjk)
+[ -n "$(fc-list 2>/dev/null | grep NotoSansCJK | head -n 1)" ] || missing+=(fonts-noto-cjk)
 if [ ${#missing[@]} -gt 0 ]; then echo "test.sh: installing ${missing[*]}"; apt_install "${missing[@]}" || echo "test.sh: could not install ${missing[*]}"; fi
 
 echo "test.sh: building ($CONFIG)"
