@@ -53,6 +53,7 @@ public sealed class AudioMixer
         {
             sources.Remove(s);
             s.Main.Active = false;
+            s.Tail.Active = false;
             foreach (var v in s.Shots) v.Active = false;
         }
     }
@@ -85,6 +86,15 @@ public sealed class AudioMixer
         lock (gate)
         {
             SyncOne(s);
+            s.Starts++;
+            s.LastClip = clip;
+            s.LastGain = gain;
+            // Restarting the main clip while it sounds: let the old playback fade on the tail so it does not click.
+            if (v == s.Main && v.Active && v.StartFrame <= clock)
+            {
+                v.CopyTo(s.Tail);
+                if (s.Tail.FadeStep <= 0f) s.Tail.FadeStep = 1f / (0.004f * SampleRate);
+            }
             if (clip == null || clip.Samples == 0) { v.Active = false; return; }
             v.Clip = clip;
             v.Position = 0;
@@ -103,6 +113,7 @@ public sealed class AudioMixer
         {
             float step = 1f / Math.Max(1f, fadeSeconds * SampleRate);
             Stop(s.Main, step);
+            Stop(s.Tail, step);
             foreach (var v in s.Shots) Stop(v, step);
         }
     }
@@ -110,9 +121,9 @@ public sealed class AudioMixer
     private void Stop(Voice v, float step)
     {
         if (!v.Active) return;
-        // A voice that has not begun yet (scheduled) or is inaudible paused just goes.
+        // A voice that has not begun yet (scheduled) just goes.
         if (v.StartFrame > clock) { v.Active = false; return; }
-        v.FadeStep = step;
+        if (v.FadeStep <= 0f || v.FadeStep < step) v.FadeStep = step;
     }
 
     /// <summary>Mixes into <paramref name="stereo"/> (interleaved left, right), overwriting it.</summary>
@@ -140,6 +151,7 @@ public sealed class AudioMixer
             {
                 float pitch = s.Pitch;
                 Advance(s.Main, from, frames, pitch);
+                Advance(s.Tail, from, frames, pitch);
                 foreach (var v in s.Shots) Advance(v, from, frames, pitch);
             }
             Interlocked.Add(ref clock, frames);
@@ -171,12 +183,13 @@ public sealed class AudioMixer
         bool anyVoice = false;
         foreach (var s in sources)
         {
-            if (!s.IsPlaying) { if (s.WasAudible) { s.WasAudible = false; s.Filter.Clear(); } continue; }
+            if (!AnyActive(s)) { if (s.WasAudible) { s.WasAudible = false; s.Filter.Clear(); } continue; }
             anyVoice = true;
             var b = bus.AsSpan(0, frames * 2);
             b.Clear();
             float pitch = s.Pitch;
             Mix(s.Main, b, blockStart, pitch);
+            Mix(s.Tail, b, blockStart, pitch);
             foreach (var v in s.Shots) Mix(v, b, blockStart, pitch);
             var lp = s.LowPass;
             if (lp != null && lp.Enabled)
@@ -218,6 +231,13 @@ public sealed class AudioMixer
         }
         if (paused && master <= 0f) return;
         Interlocked.Add(ref clock, frames);
+    }
+
+    private static bool AnyActive(AudioSource s)
+    {
+        if (s.Main.Active || s.Tail.Active) return true;
+        foreach (var v in s.Shots) if (v.Active) return true;
+        return false;
     }
 
     private void Mix(Voice v, Span<float> b, long blockStart, float pitch)

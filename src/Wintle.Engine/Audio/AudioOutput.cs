@@ -6,7 +6,21 @@ namespace Wintle.Engine.Audio;
 /// </summary>
 public abstract class AudioOutput : IDisposable
 {
+    private static AudioOutput? current;
+
     protected AudioOutput(AudioMixer mixer) => Mixer = mixer;
+
+    /// <summary>The output the host pumps; silent over the shared mixer until a device back end takes over.</summary>
+    public static AudioOutput Current
+    {
+        get
+        {
+            if (current == null || (current is NullAudioOutput && current.Mixer != AudioMixer.Shared))
+                current = new NullAudioOutput(AudioMixer.Shared);
+            return current;
+        }
+        set => current = value;
+    }
 
     public AudioMixer Mixer { get; }
 

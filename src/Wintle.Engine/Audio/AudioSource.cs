@@ -13,6 +13,7 @@ public sealed class AudioSource : Component
     private const float StopFadeSeconds = 0.004f;
 
     internal readonly Voice Main = new();
+    internal readonly Voice Tail = new();
     internal readonly Voice[] Shots = new Voice[OneShotVoices];
     internal Biquad Filter;
     internal bool WasAudible;
@@ -51,16 +52,21 @@ public sealed class AudioSource : Component
     public float MinDistance { get => minDistance; set => minDistance = Math.Max(0.01f, float.IsFinite(value) ? value : 1f); }
     public float MaxDistance { get => maxDistance; set => maxDistance = Math.Max(0.01f, float.IsFinite(value) ? value : 500f); }
 
-    /// <summary>True while the main clip is playing or scheduled, or while any one-shot still sounds.</summary>
+    /// <summary>True while the main clip is playing or scheduled, or while any one-shot still sounds; false from Stop on.</summary>
     public bool IsPlaying
     {
         get
         {
-            if (Main.Active) return true;
-            foreach (var v in Shots) if (v.Active) return true;
+            if (Main.Sounding) return true;
+            foreach (var v in Shots) if (v.Sounding) return true;
             return false;
         }
     }
+
+    /// <summary>How many clips this source has started, the last of them and its gain: what tests listen for.</summary>
+    internal int Starts;
+    internal AudioClip? LastClip;
+    internal float LastGain;
 
     internal AudioMixer Mixer => mixer ??= AudioMixer.Shared;
 
@@ -86,11 +92,13 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !(volumeScale > 0)) return;
+        // A free voice, else one already fading out, else the oldest.
         Voice pick = Shots[0];
+        int rank = int.MaxValue;
         foreach (var v in Shots)
         {
-            if (!v.Active) { pick = v; break; }
-            if (v.Serial < pick.Serial) pick = v;
+            int r = !v.Active ? 0 : v.FadeStep > 0 ? 1 : 2;
+            if (r < rank || (r == rank && v.Serial < pick.Serial)) { pick = v; rank = r; }
         }
         pick.Serial = ++shotSerial;
         Mixer.Start(this, pick, clip, Math.Min(volumeScale, 16f), -1, false);
@@ -112,4 +120,13 @@ internal sealed class Voice
     public bool Loop;
     public volatile bool Active;
     public long Serial;
+
+    /// <summary>Playing and not fading out after a stop.</summary>
+    public bool Sounding => Active && FadeStep <= 0f;
+
+    public void CopyTo(Voice other)
+    {
+        other.Clip = Clip; other.Position = Position; other.StartFrame = StartFrame; other.Gain = Gain;
+        other.Fade = Fade; other.FadeStep = FadeStep; other.Loop = Loop; other.Active = Active;
+    }
 }

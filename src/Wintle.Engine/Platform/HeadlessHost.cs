@@ -32,6 +32,7 @@ public sealed class HeadlessHost
         clock.Advance(dt);
         BeforeFrame?.Invoke(Frames);
         Scene.RunFrame(dt);
+        Audio.AudioOutput.Current.Pump(dt);
         Input.BeginFrame();
         Frames++;
     }

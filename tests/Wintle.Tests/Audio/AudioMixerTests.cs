@@ -198,10 +198,26 @@ public sealed class AudioMixerTests
         s.PlayOneShot(MixerRig.Constant(0.3f, 48000));
         var a = rig.Render(960);
         s.Stop();
-        var b = rig.Render(960);
         Assert.False(s.IsPlaying);
+        var b = rig.Render(960);
         Assert.True(MixerRig.MaxStep(a.Concat(b).ToArray()) < 0.01f);
         Assert.Equal(0f, b[^2]);
+    }
+
+    [Fact]
+    public void Restarting_a_sounding_clip_fades_the_old_one_out()
+    {
+        var rig = new MixerRig();
+        var s = rig.Source(Vector3.Zero, blend: 0f);
+        s.Clip = MixerRig.Constant(0.5f, 48000);
+        s.Play();
+        var a = rig.Render(1000);
+        s.Clip = MixerRig.Sine(300, 1f);
+        s.PlayScheduled(rig.Mixer.DspTime + 0.08);
+        var b = rig.Render(6000);
+        Assert.True(MixerRig.MaxStep(a.Concat(b).ToArray()) < 0.03f);
+        Assert.True(MixerRig.Rms(b, 0, 3000, 3800) < 1e-6f, "silence until the scheduled start");
+        Assert.True(MixerRig.Rms(b, 0, 4000, 6000) > 0.2f);
     }
 
     [Fact]
