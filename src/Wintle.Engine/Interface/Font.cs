@@ -1,0 +1,211 @@
+using System.Runtime.InteropServices;
+using StbTrueTypeSharp;
+using Wintle.Engine.Platform;
+
+namespace Wintle.Engine.Interface;
+
+/// <summary>A glyph's coverage bitmap at one pixel size: offsets from the pen on the baseline, y down.</summary>
+public readonly struct GlyphBitmap
+{
+    public GlyphBitmap(int width, int height, int offsetX, int offsetY, byte[] coverage)
+    {
+        Width = width; Height = height; OffsetX = offsetX; OffsetY = offsetY; Coverage = coverage;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int OffsetX { get; }
+    public int OffsetY { get; }
+    /// <summary>Width × Height bytes, rows top to bottom.</summary>
+    public byte[] Coverage { get; }
+}
+
+/// <summary>Where glyph shapes come from: metrics per unit of font size, and bitmaps at a pixel size.</summary>
+public interface IGlyphSource
+{
+    /// <summary>Ascent, descent (negative) and line gap for a font size of 1.</summary>
+    float Ascent { get; }
+    float Descent { get; }
+    float LineGap { get; }
+    bool HasGlyph(int codepoint);
+    /// <summary>The pen advance for a font size of 1.</summary>
+    float Advance(int codepoint);
+    GlyphBitmap Rasterize(int codepoint, int pixelSize);
+}
+
+/// <summary>
+/// An interface font: a face of a TrueType/OpenType file or collection read through stb_truetype, or the built-in
+/// font. Glyphs are rasterised on first use into the shared <see cref="GlyphAtlas"/>.
+/// </summary>
+public sealed class Font
+{
+    private static int nextId;
+    private static readonly Dictionary<string, Font?> loaded = new(StringComparer.Ordinal);
+    private static Font? builtin;
+    private readonly Dictionary<int, float> advances = new();
+
+    public Font(string name, IGlyphSource source)
+    {
+        Name = name;
+        Source = source;
+        Id = Interlocked.Increment(ref nextId) & 0x3FF;
+    }
+
+    public string Name { get; }
+    public IGlyphSource Source { get; }
+    internal int Id { get; }
+
+    /// <summary>Maps a font resource name ("Fonts/MothSansSC") to a font file and face index; the desktop installs one.</summary>
+    public static Func<string, (string File, int Index)?>? Resolver { get; set; }
+
+    /// <summary>The glyph source of the built-in font; the desktop installs its own, headless runs use plain boxes.</summary>
+    public static IGlyphSource BuiltinSource { get; set; } = new BoxGlyphSource();
+
+    public static Font Builtin => builtin != null && ReferenceEquals(builtin.Source, BuiltinSource) ? builtin : builtin = new Font("Builtin", BuiltinSource);
+
+    public float Ascent => Source.Ascent;
+    public float Descent => Source.Descent;
+    public float LineHeight => Source.Ascent - Source.Descent + Source.LineGap;
+
+    public float Advance(int codepoint)
+    {
+        if (advances.TryGetValue(codepoint, out float a)) return a;
+        a = Source.Advance(codepoint);
+        advances[codepoint] = a;
+        return a;
+    }
+
+    public bool HasGlyph(int codepoint) => Source.HasGlyph(codepoint);
+
+    /// <summary>
+    /// The font resource of this name: a shipped font file under resources, else the resolver's system face. Null
+    /// (logged once) when neither exists; the answer is kept, so callers may ask every time.
+    /// </summary>
+    public static Font? Load(string resourcePath)
+    {
+        if (loaded.TryGetValue(resourcePath, out var known)) return known;
+        Font? font = null;
+        try
+        {
+            string? file = Resources.Locate(resourcePath);
+            if (file != null) font = FromFile(file, 0, resourcePath);
+            else if (Resolver?.Invoke(resourcePath) is { } found) font = FromFile(found.File, found.Index, resourcePath);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Font " + resourcePath + " unreadable: " + e.Message);
+            font = null;
+        }
+        if (font == null) Log.Warning("Font " + resourcePath + " not found; text uses the built-in font");
+        else Log.Info("Font " + resourcePath + " loaded");
+        loaded[resourcePath] = font;
+        return font;
+    }
+
+    /// <summary>Forgets loaded fonts (tests, a changed resolver).</summary>
+    public static void ClearLoaded() => loaded.Clear();
+
+    /// <summary>Reads face <paramref name="index"/> of a font file or collection; null when it is no font.</summary>
+    public static Font? FromFile(string path, int index, string? name = null)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length > 256L * 1024 * 1024) return null;
+        var source = StbGlyphSource.Create(File.ReadAllBytes(path), index);
+        return source == null ? null : new Font(name ?? Path.GetFileName(path), source);
+    }
+}
+
+/// <summary>A face read with stb_truetype; the file bytes stay pinned for the font's life.</summary>
+internal sealed unsafe class StbGlyphSource : IGlyphSource
+{
+    private readonly StbTrueType.stbtt_fontinfo info;
+    private readonly GCHandle pin;
+    private readonly float unitScale;
+    private readonly Dictionary<int, int> glyphs = new();
+
+    private StbGlyphSource(StbTrueType.stbtt_fontinfo info, GCHandle pin, float unitScale, float ascent, float descent, float gap)
+    {
+        this.info = info;
+        this.pin = pin;
+        this.unitScale = unitScale;
+        Ascent = ascent; Descent = descent; LineGap = gap;
+    }
+
+    public float Ascent { get; }
+    public float Descent { get; }
+    public float LineGap { get; }
+
+    public static StbGlyphSource? Create(byte[] data, int index)
+    {
+        var pin = GCHandle.Alloc(data, GCHandleType.Pinned);
+        byte* ptr = (byte*)pin.AddrOfPinnedObject();
+        int offset = StbTrueType.stbtt_GetFontOffsetForIndex(ptr, Math.Max(0, index));
+        var info = new StbTrueType.stbtt_fontinfo();
+        if (offset < 0 || StbTrueType.stbtt_InitFont(info, ptr, offset) == 0)
+        {
+            pin.Free();
+            return null;
+        }
+        float scale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
+        int ascent, descent, gap;
+        StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &gap);
+        return new StbGlyphSource(info, pin, scale, ascent * scale, descent * scale, gap * scale);
+    }
+
+    private int Glyph(int codepoint)
+    {
+        if (glyphs.TryGetValue(codepoint, out int g)) return g;
+        g = StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
+        glyphs[codepoint] = g;
+        return g;
+    }
+
+    public bool HasGlyph(int codepoint) => Glyph(codepoint) != 0;
+
+    public float Advance(int codepoint)
+    {
+        int advance, lsb;
+        StbTrueType.stbtt_GetGlyphHMetrics(info, Glyph(codepoint), &advance, &lsb);
+        return advance * unitScale;
+    }
+
+    public GlyphBitmap Rasterize(int codepoint, int pixelSize)
+    {
+        int g = Glyph(codepoint);
+        float scale = unitScale * pixelSize;
+        int x0, y0, x1, y1;
+        StbTrueType.stbtt_GetGlyphBitmapBox(info, g, scale, scale, &x0, &y0, &x1, &y1);
+        int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
+        var coverage = new byte[w * h];
+        if (w > 0 && h > 0)
+            fixed (byte* dst = coverage) StbTrueType.stbtt_MakeGlyphBitmap(info, dst, w, h, w, scale, scale, g);
+        return new GlyphBitmap(w, h, x0, y0, coverage);
+    }
+
+    ~StbGlyphSource()
+    {
+        if (pin.IsAllocated) pin.Free();
+    }
+}
+
+/// <summary>The headless built-in font: every visible character is a hollow box of fixed advance.</summary>
+public sealed class BoxGlyphSource : IGlyphSource
+{
+    public float Ascent => 0.8f;
+    public float Descent => -0.2f;
+    public float LineGap => 0.1f;
+    public bool HasGlyph(int codepoint) => true;
+
+    public float Advance(int codepoint) => codepoint == ' ' ? 0.3f : codepoint > 0x2E7F ? 1f : 0.55f;
+
+    public GlyphBitmap Rasterize(int codepoint, int pixelSize)
+    {
+        if (codepoint == ' ' || codepoint == '\u3000') return new GlyphBitmap(0, 0, 0, 0, Array.Empty<byte>());
+        int w = Math.Max(1, (int)(Advance(codepoint) * pixelSize) - 1), h = Math.Max(1, (int)(0.7f * pixelSize));
+        var c = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (x == 0 || y == 0 || x == w - 1 || y == h - 1) c[y * w + x] = 255;
+        return new GlyphBitmap(w, h, 0, -h, c);
+    }
+}
