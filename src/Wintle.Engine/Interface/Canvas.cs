@@ -16,7 +16,7 @@ public enum CanvasScaleMode
 /// <summary>The canvas's scaling settings; <see cref="Canvas"/> reads them at each layout.</summary>
 public sealed class CanvasScaler : Component
 {
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
     public CanvasScaleMode Mode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
@@ -41,7 +41,7 @@ public sealed class Canvas : Component
     private readonly List<Graphic> drawOrder = new();
     private int order;
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
     public int SortOrder { get; set; }
     public float ScaleFactor { get; private set; } = 1f;
@@ -54,14 +54,14 @@ public sealed class Canvas : Component
     /// <summary>Graphics in draw order as of the last layout (topmost last).</summary>
     public IReadOnlyList<Graphic> DrawOrder => drawOrder;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         order = created++;
         if (Node.GetComponent<RectTransform>() == null) Node.AddComponent<RectTransform>();
         all.Add(this);
     }
 
-    protected internal override void OnDestroy() => all.Remove(this);
+    protected override void OnDestroy() => all.Remove(this);
 
     /// <summary>The live, active canvases of a scene in drawing order.</summary>
     public static void Collect(Scene.Scene scene, List<Canvas> into)

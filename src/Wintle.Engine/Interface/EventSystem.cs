@@ -23,7 +23,7 @@ public sealed class EventSystem : Component
     private Node? selected;
     private Action? dispatch;
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
     public static EventSystem? Current { get; private set; }
 
@@ -36,14 +36,14 @@ public sealed class EventSystem : Component
     /// <summary>The pointer's node under the mouse as of the last dispatch (tests).</summary>
     public Node? Hovered => hovered;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Current = this;
         dispatch ??= Process;
         Scene.InterfaceDispatch = dispatch;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (Current == this) Current = null;
         if (ReferenceEquals(Scene.InterfaceDispatch, dispatch)) Scene.InterfaceDispatch = null;

@@ -13,7 +13,7 @@ public abstract class Graphic : Component
     private Color color = Color.White;
     private RectTransform? rect;
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
     public Color Color { get => color; set { if (color != value) { color = value; SetVerticesDirty(); } } }
 
@@ -38,7 +38,7 @@ public abstract class Graphic : Component
     /// <summary>Grows whenever the vertices must be rebuilt.</summary>
     public int VerticesVersion { get; private set; }
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected override void Awake() => _ = RectTransform;
 
     public void SetVerticesDirty() => VerticesVersion++;
     public virtual void SetLayoutDirty() => VerticesVersion++;

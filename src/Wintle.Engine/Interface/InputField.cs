@@ -123,7 +123,7 @@ public sealed class InputField : Selectable, IPointerDownHandler, IDragHandler, 
         base.OnDeselect();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         DeactivateInputField();
         base.OnDisable();

@@ -25,7 +25,7 @@ public sealed class RectTransform : Component
     private Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
     private Vector2 anchoredPosition, sizeDelta = new(100, 100);
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
     public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Version++; } }
     public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Version++; } }

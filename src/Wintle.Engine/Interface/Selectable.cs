@@ -37,7 +37,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     private Graphic? target;
     protected bool hovered, pressedDown, isSelected;
 
-    protected internal override bool WantsUpdate => false;
+    protected override bool WantsUpdate => false;
 
     public bool Interactable { get => interactable; set { if (interactable != value) { interactable = value; Refresh(); } } }
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
@@ -55,21 +55,21 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     /// <summary>Active in the hierarchy, enabled and interactable.</summary>
     public bool IsUsable => IsActiveAndEnabled && interactable;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         all.Add(this);
         target ??= Node.GetComponent<Graphic>();
     }
 
-    protected internal override void OnDestroy() => all.Remove(this);
+    protected override void OnDestroy() => all.Remove(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         hovered = pressedDown = false;
         Refresh();
     }
 
-    protected internal override void OnEnable() => Refresh();
+    protected override void OnEnable() => Refresh();
 
     protected void Refresh()
     {
