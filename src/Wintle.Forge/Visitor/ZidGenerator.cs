@@ -1,0 +1,235 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Wintle.Engine.Models;
+using Wintle.Game.Visitor;
+
+namespace Wintle.Forge.Visitor;
+
+/// <summary>Writes "Characters/Zid": the generated visitor as a 1.0 humanoid model, wrapped in the game's container.</summary>
+public sealed class ZidGenerator : IResourceGenerator
+{
+    public string Name => "visitor";
+
+    public void Generate(ResourceOutput output) => output.Write("Characters/Zid.bytes", Container);
+
+    public static byte[] Container()
+    {
+        byte[] model = Model();
+        byte[] iv = SHA256.HashData(Encoding.UTF8.GetBytes("Zid container"))[..16];
+        return ModelPayload.Encode(model, iv);
+    }
+
+    private static JsonArray Linear(string hex, float alpha = float.NaN)
+    {
+        static float C(string h, int at)
+        {
+            float c = Convert.ToInt32(h.Substring(at, 2), 16) / 255f;
+            return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        }
+        var a = new JsonArray(C(hex, 1), C(hex, 3), C(hex, 5));
+        if (!float.IsNaN(alpha)) a.Add(alpha);
+        return a;
+    }
+
+    private static readonly (string Name, string Base, string Shade, float Toony, float Shift, bool DoubleSided)[] MaterialTable =
+    {
+        (ZidBody.Skin, "#F3DCCF", "#C99A92", 0.86f, -0.05f, false),
+        (ZidBody.Dress, "#4A536E", "#262B3D", 0.9f, 0f, false),
+        (ZidBody.SkirtCloth, "#414A63", "#202536", 0.9f, 0f, true),
+        (ZidBody.Collar, "#E9E4DA", "#A9A49C", 0.9f, 0f, true),
+        (ZidBody.Shoes, "#2A2224", "#140F11", 0.9f, 0f, false),
+        (ZidBody.HairMaterial, "#2E211F", "#150E0D", 0.92f, 0f, true),
+        (ZidBody.EyeWhite, "#F4F0EA", "#C9C1BA", 0.95f, 0f, false),
+        (ZidBody.Iris, "#3A2622", "#1E1311", 0.95f, 0f, false),
+        (ZidBody.Lash, "#1E1616", "#100B0B", 0.95f, 0f, false),
+        (ZidBody.Mouth, "#A65A5C", "#6E3436", 0.9f, 0f, false),
+    };
+
+    public static byte[] Model()
+    {
+        var body = new ZidBody();
+        var skeleton = body.Skeleton;
+        var w = new GlbWriter();
+        w.ExtensionsUsed.Add("VRMC_vrm");
+        w.ExtensionsUsed.Add("VRMC_springBone");
+        w.ExtensionsUsed.Add("VRMC_materials_mtoon");
+
+        var materialIndex = new Dictionary<string, int>();
+        foreach (var m in MaterialTable)
+        {
+            materialIndex[m.Name] = w.Materials.Count;
+            w.Materials.Add(new JsonObject
+            {
+                ["name"] = m.Name,
+                ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = Linear(m.Base, 1f), ["metallicFactor"] = 0f, ["roughnessFactor"] = 0.9f },
+                ["doubleSided"] = m.DoubleSided,
+                ["extensions"] = new JsonObject
+                {
+                    ["VRMC_materials_mtoon"] = new JsonObject
+                    {
+                        ["specVersion"] = "1.0",
+                        ["shadeColorFactor"] = Linear(m.Shade),
+                        ["shadingToonyFactor"] = m.Toony,
+                        ["shadingShiftFactor"] = m.Shift,
+                        ["giEqualizationFactor"] = 0.9f,
+                    },
+                },
+            });
+        }
+
+        // Bones, with local positions from their parents; every rest rotation is the identity.
+        var boneNode = new int[skeleton.Bones.Count];
+        for (int i = 0; i < skeleton.Bones.Count; i++)
+        {
+            var b = skeleton.Bones[i];
+            var local = b.Parent < 0 ? b.World : b.World - skeleton.Bones[b.Parent].World;
+            boneNode[i] = w.Node(b.Name, local, b.Parent < 0 ? -1 : boneNode[b.Parent]);
+        }
+        var joints = new JsonArray();
+        var inverseBind = new List<Matrix4x4>();
+        for (int i = 1; i < skeleton.Bones.Count; i++)
+        {
+            joints.Add(boneNode[i]);
+            inverseBind.Add(Matrix4x4.CreateTranslation(-skeleton.Bones[i].World));
+        }
+        w.Skins.Add(new JsonObject { ["joints"] = joints, ["inverseBindMatrices"] = w.Matrices(inverseBind), ["skeleton"] = boneNode[0] });
+
+        var roots = new List<int> { boneNode[0] };
+        int faceNode = -1;
+        foreach (var mesh in new[] { body.Body, body.Face, body.HairMesh })
+        {
+            var primitives = new JsonArray();
+            foreach (var part in mesh.Parts)
+            {
+                var jointList = new List<ushort>();
+                var weights = new List<float>();
+                foreach (var inf in part.Influences)
+                {
+                    // Skin joint j is bone j + 1 (the root is not a joint).
+                    jointList.AddRange(new[] { (ushort)Math.Max(0, inf.B0 - 1), (ushort)Math.Max(0, inf.B1 - 1), (ushort)Math.Max(0, inf.B2 - 1), (ushort)Math.Max(0, inf.B3 - 1) });
+                    weights.AddRange(new[] { inf.W0, inf.W1, inf.W2, inf.W3 });
+                }
+                var attributes = new JsonObject
+                {
+                    ["POSITION"] = w.Points(part.Positions, bounds: true),
+                    ["NORMAL"] = w.Points(part.Normals),
+                    ["JOINTS_0"] = w.Joints(jointList),
+                    ["WEIGHTS_0"] = w.Floats(weights, "VEC4", 4),
+                };
+                var primitive = new JsonObject { ["attributes"] = attributes, ["indices"] = w.Indices(part.Triangles), ["material"] = materialIndex[part.Material], ["mode"] = 4 };
+                if (mesh.TargetNames.Count > 0)
+                {
+                    var targets = new JsonArray();
+                    for (int t = 0; t < mesh.TargetNames.Count; t++)
+                        targets.Add(new JsonObject { ["POSITION"] = w.Points(mesh.DeltasFor(t, part), bounds: true) });
+                    primitive["targets"] = targets;
+                }
+                primitives.Add(primitive);
+            }
+            var meshJson = new JsonObject { ["name"] = mesh.Name, ["primitives"] = primitives };
+            if (mesh.TargetNames.Count > 0)
+                meshJson["extras"] = new JsonObject { ["targetNames"] = new JsonArray(mesh.TargetNames.Select(n => (JsonNode)n).ToArray()) };
+            w.Meshes.Add(meshJson);
+            int node = w.Node(mesh.Name, Vector3.Zero);
+            w.Nodes[node]!["mesh"] = w.Meshes.Count - 1;
+            w.Nodes[node]!["skin"] = 0;
+            roots.Add(node);
+            if (mesh == body.Face) faceNode = node;
+        }
+
+        var humanBones = new JsonObject();
+        foreach (var b in skeleton.Bones.Select((b, i) => (b, i)).Where(p => p.b.Humanoid.HasValue))
+            humanBones[HumanoidBoneNames.Current(b.b.Humanoid!.Value)] = new JsonObject { ["node"] = boneNode[b.i] };
+
+        JsonObject Expression(string target) => new()
+        {
+            ["morphTargetBinds"] = new JsonArray(new JsonObject { ["node"] = faceNode, ["index"] = body.Face.TargetNames.IndexOf(target), ["weight"] = 1.0 }),
+            ["isBinary"] = false,
+            ["overrideBlink"] = "none",
+            ["overrideLookAt"] = "none",
+            ["overrideMouth"] = "none",
+        };
+        JsonObject Range(float max, float scale) => new() { ["inputMaxValue"] = max, ["outputScale"] = scale };
+
+        w.Extensions["VRMC_vrm"] = new JsonObject
+        {
+            ["specVersion"] = "1.0",
+            ["meta"] = new JsonObject
+            {
+                ["name"] = "Zid", ["version"] = "1", ["authors"] = new JsonArray("Wintle"),
+                ["licenseUrl"] = "https://vrm.dev/licenses/1.0/", ["avatarPermission"] = "onlyAuthor",
+                ["commercialUsage"] = "personalNonProfit", ["creditNotation"] = "required", ["modification"] = "prohibited",
+            },
+            ["humanoid"] = new JsonObject { ["humanBones"] = humanBones },
+            ["lookAt"] = new JsonObject
+            {
+                ["type"] = "bone",
+                ["offsetFromHeadBone"] = new JsonArray(0f, 0.082f, 0.07f),
+                ["rangeMapHorizontalInner"] = Range(90, 8), ["rangeMapHorizontalOuter"] = Range(90, 10),
+                ["rangeMapVerticalDown"] = Range(90, 8), ["rangeMapVerticalUp"] = Range(90, 8),
+            },
+            ["expressions"] = new JsonObject
+            {
+                ["preset"] = new JsonObject
+                {
+                    ["blink"] = Expression("Blink"),
+                    ["happy"] = Expression("Happy"),
+                    ["relaxed"] = Expression("Relaxed"),
+                    ["aa"] = Expression("Aa"),
+                },
+            },
+        };
+
+        // Springs: each skirt chain and hair strand, with sphere colliders on the hips, legs and head.
+        var colliders = new JsonArray();
+        var skirtGroup = new JsonArray();
+        var hairGroup = new JsonArray();
+        void Collider(string bone, Vector3 offset, float radius, JsonArray group)
+        {
+            group.Add(colliders.Count);
+            colliders.Add(new JsonObject { ["node"] = boneNode[skeleton[bone]], ["shape"] = new JsonObject { ["sphere"] = new JsonObject { ["offset"] = new JsonArray(-offset.X, offset.Y, offset.Z), ["radius"] = radius } } });
+        }
+        Collider("Hips", new Vector3(0, 0.0f, 0), 0.14f, skirtGroup);
+        foreach (var side in new[] { "Left", "Right" })
+        {
+            Collider(side + "UpperLeg", new Vector3(0, -0.12f, 0), 0.085f, skirtGroup);
+            Collider(side + "UpperLeg", new Vector3(0, -0.28f, 0), 0.07f, skirtGroup);
+            Collider(side + "LowerLeg", new Vector3(0, -0.08f, 0), 0.06f, skirtGroup);
+        }
+        Collider("Head", new Vector3(0, 0.09f, 0), 0.11f, hairGroup);
+        Collider("UpperChest", new Vector3(0, 0.0f, -0.02f), 0.13f, hairGroup);
+        Collider("Chest", new Vector3(0, -0.05f, -0.02f), 0.12f, hairGroup);
+        var springs = new JsonArray();
+        JsonArray Joints(Func<int, int> bone, int count, float stiffness, float gravity, float drag, float radius)
+        {
+            var list = new JsonArray();
+            for (int j = 0; j < count; j++)
+                list.Add(new JsonObject
+                {
+                    ["node"] = boneNode[bone(j)], ["hitRadius"] = radius, ["stiffness"] = stiffness,
+                    ["gravityPower"] = gravity, ["gravityDir"] = new JsonArray(0, -1, 0), ["dragForce"] = drag,
+                });
+            return list;
+        }
+        for (int k = 0; k < ZidSkeleton.SkirtChains; k++)
+        {
+            int kk = k;
+            springs.Add(new JsonObject { ["name"] = $"Skirt {k}", ["joints"] = Joints(j => skeleton.Skirt[kk, j], 4, 1.1f, 0.28f, 0.48f, 0.03f), ["colliderGroups"] = new JsonArray(0), ["center"] = boneNode[skeleton["Hips"]] });
+        }
+        for (int m = 0; m < ZidSkeleton.HairChains; m++)
+        {
+            int mm = m;
+            springs.Add(new JsonObject { ["name"] = $"Hair {m}", ["joints"] = Joints(j => skeleton.Hair[mm, j], 4, 0.8f, 0.12f, 0.32f, 0.02f), ["colliderGroups"] = new JsonArray(1), ["center"] = boneNode[skeleton["Head"]] });
+        }
+        w.Extensions["VRMC_springBone"] = new JsonObject
+        {
+            ["specVersion"] = "1.0",
+            ["colliders"] = colliders,
+            ["colliderGroups"] = new JsonArray(new JsonObject { ["name"] = "Legs", ["colliders"] = skirtGroup }, new JsonObject { ["name"] = "Body", ["colliders"] = hairGroup }),
+            ["springs"] = springs,
+        };
+        return w.Build(roots);
+    }
+}
