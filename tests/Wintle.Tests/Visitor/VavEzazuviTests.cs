@@ -1,0 +1,165 @@
+using System.Numerics;
+using Wintle.Engine.Mathematics;
+using Wintle.Engine.Models;
+using Wintle.Engine.Platform;
+using Wintle.Engine.Rendering;
+using Wintle.Game.Visitor;
+using Xunit;
+
+namespace Wintle.Tests.Visitor;
+
+public sealed class VavEzazuviTests
+{
+    private static (Vector3 Min, Vector3 Max) RenderedBox(VavEzazuvi body)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var s in body.Avatar!.SkinnedRenderers)
+        {
+            var m = s.Node.LocalToWorld;
+            foreach (var v in s.PosedMesh.Vertices)
+            {
+                var w = Vector3.Transform(v, m);
+                lo = Vector3.Min(lo, w);
+                hi = Vector3.Max(hi, w);
+            }
+        }
+        return (lo, hi);
+    }
+
+    [Fact]
+    public void Loads_the_generated_visitor_and_fits_her_on_the_anchor()
+    {
+        var rig = new VisitorRig();
+        var lines = new List<string>();
+        Action<LogLevel, string> listen = (_, line) => lines.Add(line);
+        Log.Written += listen;
+        try { rig.Load(); }
+        finally { Log.Written -= listen; }
+        Assert.Null(rig.Body.Error);
+        Assert.True(rig.Body.Ready);
+        Assert.False(rig.Body.HasImportedIdle);
+        Assert.DoesNotContain(lines, l => l.Contains("MOTH_ANIME_IDLE_READY"));
+        Assert.Equal(rig.Anchor, rig.Body.Avatar!.Root.Parent);
+        Assert.Equal("Visitor gaze", rig.Body.Gaze!.Name);
+        Assert.Same(rig.Body.Gaze, rig.Body.Avatar.LookAtTarget);
+
+        rig.Scene.RunFrame(1 / 60f);
+        var (lo, hi) = RenderedBox(rig.Body);
+        Assert.InRange(hi.Y - lo.Y, 1.57f, 1.63f);
+        Assert.InRange(lo.Y, -0.02f, 0.02f);
+        Assert.InRange((lo.X + hi.X) / 2, -0.05f, 0.05f);
+        Assert.InRange((lo.Z + hi.Z) / 2 - 2.4f, -0.05f, 0.05f);
+        Assert.InRange(rig.Body.HeadPosition.Y, 1.3f, 1.45f);
+        // Feet on the floor, the left one on her left (she faces −z here, so her left is +x).
+        Assert.InRange(rig.Body.FootSolePosition(true).Y, -0.04f, 0.04f);
+        Assert.True(rig.Body.FootSolePosition(true).X > rig.Body.FootSolePosition(false).X);
+    }
+
+    [Fact]
+    public void Missing_resource_and_empty_loader_give_their_messages()
+    {
+        var rig = new VisitorRig();
+        string before = Resources.Root;
+        string empty = Directory.CreateTempSubdirectory("wintle-visitor-").FullName;
+        try
+        {
+            Resources.Root = empty;
+            rig.Load();
+            Assert.False(rig.Body.Ready);
+            Assert.Equal("未找到已授权的人物模型 Zid.bytes", rig.Body.Error);
+
+            // A resource under 24 bytes is handed on unchanged, and the loader's own message ends the load.
+            Directory.CreateDirectory(Path.Combine(empty, "Characters"));
+            File.WriteAllBytes(Path.Combine(empty, "Characters", "Zid.bytes"), new byte[] { 1, 2, 3 });
+            var tiny = new VisitorRig();
+            tiny.Load();
+            Assert.False(tiny.Body.Ready);
+            Assert.Contains("too short", tiny.Body.Error);
+
+            var none = new VisitorRig();
+            none.Body.ModelLoader = (_, _) => Task.FromResult<ModelInstance?>(null);
+            none.Load();
+            Assert.False(none.Body.Ready);
+            Assert.Equal("人物模型导入失败", none.Body.Error);
+        }
+        finally
+        {
+            Resources.Root = before;
+            Directory.Delete(empty, true);
+        }
+    }
+
+    [Fact]
+    public void Before_loading_she_is_not_posed_and_her_body_points_fall_back()
+    {
+        var rig = new VisitorRig();
+        rig.Body.SetIntent(1, 0, true);
+        rig.Body.Animate(0.1f, 1, 1, true);
+        Assert.Equal(0, rig.Body.Blend);
+        Assert.Equal(0, rig.Body.Lip);
+        Assert.Equal(rig.Anchor.Position + new Vector3(0, 1.48f, 0), rig.Body.HeadPosition);
+        Assert.Equal(rig.Anchor.Position, rig.Body.FootSolePosition(true));
+    }
+
+    [Fact]
+    public void Step_eases_the_walk_crouches_blinks_and_speaks()
+    {
+        var rig = new VisitorRig();
+        rig.Load();
+        var body = rig.Body;
+
+        // Speed 0.35 m/s aims the walk blend at one half.
+        for (int i = 0; i < 60; i++) rig.Step(0.05f, 0.35f);
+        Assert.Equal(0.5f, body.Blend, 3);
+
+        // A full crouch lowers her 0.52 m and bends thighs 55° and knees 102°.
+        body.SetIntent(1, 0, false);
+        body.Animate(0.05f, 0, 0, false);
+        Assert.Equal(body.BasePosition.Y - 0.52f, body.Avatar!.Root.LocalPosition.Y, 4);
+        body.ApplyPose(0, 0);
+        var thigh = body.Bone(HumanoidBone.LeftUpperLeg)!.LocalRotation;
+        var knee = body.Bone(HumanoidBone.LeftLowerLeg)!.LocalRotation;
+        Assert.Equal(55f, SpaceMath.Angle(Quaternion.Identity, thigh), 1);
+        Assert.Equal(102f, SpaceMath.Angle(Quaternion.Identity, knee), 1);
+        body.SetIntent(0, 0, false);
+
+        // While speaking the mouth never closes: 0.13 to 0.38 once it has caught up.
+        for (int i = 0; i < 20; i++) rig.Step(0.05f, 0, 0, true);
+        for (int i = 0; i < 100; i++)
+        {
+            rig.Step(0.05f, 0, 0, true);
+            Assert.InRange(body.Lip, 0.129f, 0.381f);
+        }
+        Assert.Equal(body.Lip, body.Avatar.GetExpression("aa"), 4);
+    }
+
+    [Fact]
+    public void First_blink_comes_after_two_point_eight_seconds()
+    {
+        var rig = new VisitorRig();
+        rig.Load();
+        float t = 0;
+        while (rig.Body.BlinkAmount == 0 && t < 5)
+        {
+            rig.Step(0.02f, 0);
+            t += 0.02f;
+        }
+        Assert.InRange(t, 2.79f, 2.83f);
+        Assert.True(rig.Body.Avatar!.GetExpression("blink") > 0);
+    }
+
+    [Fact]
+    public void Watching_aims_the_gaze_at_the_player_else_ahead_of_her()
+    {
+        var rig = new VisitorRig();
+        rig.Load();
+        rig.Body.SetIntent(0, 0, true);
+        rig.Step(0.05f, 0);
+        Assert.Equal(rig.Eyes.Position, rig.Body.Gaze!.Position);
+        rig.Body.SetIntent(0, 0, false);
+        rig.Step(0.05f, 0);
+        var ahead = rig.Anchor.Position + rig.Anchor.Forward * 3 + new Vector3(0, 1.3f, 0);
+        Assert.True(Vector3.Distance(ahead, rig.Body.Gaze.Position) < 1e-4f);
+    }
+}
