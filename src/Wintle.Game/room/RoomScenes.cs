@@ -1,0 +1,27 @@
+using System.Numerics;
+using Wintle.Engine.Scene;
+
+namespace Wintle.Game.Room;
+
+/// <summary>The built bedroom seen from the pillow eye, as a night begins.</summary>
+public sealed class RoomScene : IDemonstrationScene
+{
+    public string Name => "room";
+
+    public void Build(Scene scene) => BedroomBuilder.Create();
+}
+
+/// <summary>The built bedroom from the title's fixed camera, beside the bed looking toward the door.</summary>
+public sealed class RoomTitleScene : IDemonstrationScene
+{
+    public string Name => "room-title";
+
+    public void Build(Scene scene)
+    {
+        var rig = BedroomBuilder.Create();
+        var eyes = rig.Eyes.Node;
+        eyes.Position = new Vector3(-0.8f, 1.42f, -3.1f);
+        eyes.LookAt(new Vector3(0.9f, 1.08f, 3f));
+        rig.Eyes.FieldOfView = 61f;
+    }
+}
