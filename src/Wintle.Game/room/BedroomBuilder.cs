@@ -50,8 +50,9 @@ public static partial class BedroomBuilder
         BuildArchitecture();
         BuildBed(rig);
         BuildFurniture();
-        BedroomDecor.Dress(root);
-        BedroomWallDecor.Dress(root);
+        // Furniture models and wall prints are hung once the forge writes them.
+        // BedroomDecor.Dress(root);
+        // BedroomWallDecor.Dress(root);
         BuildWindows(rig);
         BuildDoor(rig);
 
