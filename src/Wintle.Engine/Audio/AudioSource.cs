@@ -68,7 +68,8 @@ public sealed class AudioSource : Component
     internal AudioClip? LastClip;
     internal float LastGain;
 
-    internal AudioMixer Mixer => mixer ??= AudioMixer.Shared;
+    /// <summary>The mixer this source plays through (its clock schedules starts).</summary>
+    public AudioMixer Mixer => mixer ??= AudioMixer.Shared;
 
     protected override bool WantsUpdate => false;
 
