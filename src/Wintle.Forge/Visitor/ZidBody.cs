@@ -74,26 +74,30 @@ internal sealed class ZidBody
 
     private static (int, float)[] Scale((int, float)[] items, float k) => items.Select(p => (p.Item1, p.Item2 * k)).ToArray();
 
-    /// <summary>Interpolates a profile of (height, x radius, z radius) rows sorted by height.</summary>
+    /// <summary>Interpolates a profile of (height, x radius, z radius) rows sorted by height, smoothly through every row.</summary>
     private static Vector2 Profile((float Y, float Rx, float Rz)[] rows, float y)
     {
         if (y <= rows[0].Y) return new(rows[0].Rx, rows[0].Rz);
         for (int i = 1; i < rows.Length; i++)
             if (y <= rows[i].Y)
             {
-                float t = SmoothStep((y - rows[i - 1].Y) / (rows[i].Y - rows[i - 1].Y));
-                return new(Lerp(rows[i - 1].Rx, rows[i].Rx, t), Lerp(rows[i - 1].Rz, rows[i].Rz, t));
+                float t = (y - rows[i - 1].Y) / (rows[i].Y - rows[i - 1].Y);
+                var p0 = rows[Math.Max(0, i - 2)]; var p1 = rows[i - 1]; var p2 = rows[i]; var p3 = rows[Math.Min(rows.Length - 1, i + 1)];
+                return new(CatmullRom(p0.Rx, p1.Rx, p2.Rx, p3.Rx, t), CatmullRom(p0.Rz, p1.Rz, p2.Rz, p3.Rz, t));
             }
         return new(rows[^1].Rx, rows[^1].Rz);
     }
+
+    private static float CatmullRom(float a, float b, float c, float d, float t) =>
+        0.5f * (2 * b + (c - a) * t + (2 * a - 5 * b + 4 * c - d) * t * t + (3 * b - a - 3 * c + d) * t * t * t);
 
     // ---- Torso ----
 
     private static readonly (float Y, float Rx, float Rz)[] TorsoRows =
     {
         (0.78f, 0.150f, 0.105f), (0.88f, 0.160f, 0.112f), (0.95f, 0.138f, 0.098f), (1.01f, 0.118f, 0.086f),
-        (1.08f, 0.128f, 0.092f), (1.16f, 0.142f, 0.100f), (1.24f, 0.150f, 0.094f), (1.295f, 0.158f, 0.082f),
-        (1.325f, 0.110f, 0.068f), (1.345f, 0.052f, 0.046f),
+        (1.08f, 0.128f, 0.092f), (1.16f, 0.142f, 0.100f), (1.24f, 0.150f, 0.092f), (1.285f, 0.150f, 0.084f),
+        (1.312f, 0.128f, 0.074f), (1.334f, 0.088f, 0.060f), (1.35f, 0.050f, 0.046f),
     };
 
     private Vector3 TorsoPoint(float y, float angle, float grow = 0)
@@ -127,7 +131,7 @@ internal sealed class ZidBody
     private void BuildTorso()
     {
         var dress = Body.Part(Dress);
-        Body.Grid(dress, 40, 40, true, (v, u) => TorsoPoint(Lerp(0.78f, 1.345f, v), u * MathF.Tau), TorsoWeight, new Vector3(0, 1.05f, 0));
+        Body.Grid(dress, 40, 40, true, (v, u) => TorsoPoint(Lerp(0.78f, 1.35f, v), u * MathF.Tau), TorsoWeight, new Vector3(0, 1.05f, 0));
     }
 
     private void BuildCollar()
@@ -189,7 +193,7 @@ internal sealed class ZidBody
 
     private static readonly (float Y, float Rx, float Rz)[] SleeveRows =
     {
-        (0.10f, 0.058f, 0.060f), (0.16f, 0.050f, 0.052f), (0.24f, 0.043f, 0.045f), (0.33f, 0.039f, 0.040f), (0.39f, 0.035f, 0.036f),
+        (0.11f, 0.046f, 0.050f), (0.16f, 0.046f, 0.049f), (0.24f, 0.042f, 0.044f), (0.33f, 0.039f, 0.040f), (0.39f, 0.035f, 0.036f),
         (0.47f, 0.034f, 0.035f), (0.57f, 0.029f, 0.030f), (0.60f, 0.031f, 0.033f), (0.615f, 0.034f, 0.036f),
     };
 
@@ -200,7 +204,7 @@ internal sealed class ZidBody
         var bones = new[] { B(side + "Shoulder"), B(side + "UpperArm"), B(side + "LowerArm"), B(side + "Hand") };
         Body.Grid(part, 36, 24, true, (v, u) =>
         {
-            float x = Lerp(0.10f, 0.615f, v);
+            float x = Lerp(0.11f, 0.615f, v);
             var r = Profile(SleeveRows, x);
             float a = u * MathF.Tau;
             float drop = -0.004f * SmoothStep((x - 0.1f) / 0.5f);
