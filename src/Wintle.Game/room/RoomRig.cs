@@ -36,11 +36,11 @@ public sealed class RoomRig : Component
     /// <summary>The bedside point light.</summary>
     public Light Lamp = null!;
 
-    /// <summary>The duvet surface component (typed loosely until the duvet lands).</summary>
-    public Component? Bedding;
+    /// <summary>The duvet surface.</summary>
+    public DuvetSurface Bedding = null!;
 
-    /// <summary>The phone-and-hands component on <see cref="Device"/> (typed loosely until it lands).</summary>
-    public Component? HeldPhone;
+    /// <summary>The phone-and-hands component on <see cref="Device"/>.</summary>
+    public HeldPhone HeldPhone = null!;
 
     protected override bool WantsUpdate => false;
 }
