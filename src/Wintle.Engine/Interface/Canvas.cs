@@ -138,6 +138,29 @@ public sealed class Canvas : Component
             catch (Exception e) { Log.Exception(e, "Interface graphic " + g.Node.Name); }
         }
         list.ClearClip();
+        DrawFocusFrame(ctx);
+    }
+
+    /// <summary>The colour of the frame drawn around the selected widget, so keyboard focus is always visible.</summary>
+    public static Rendering.Color FocusFrameColor { get; set; } = new(0.86f, 0.7f, 0.72f, 0.9f);
+
+    private void DrawFocusFrame(in EmitContext ctx)
+    {
+        var selected = EventSystem.Current?.CurrentSelected;
+        if (selected == null || !selected.ActiveInHierarchy) return;
+        var s = selected.GetComponent<Selectable>();
+        if (s == null || !s.FocusFrame || !s.IsUsable || Of(selected) != this) return;
+        var r = (s.TargetGraphic?.RectTransform ?? selected.GetComponent<RectTransform>())?.WorldRect;
+        if (r is not { } box || box.Width <= 0) return;
+        float t = MathF.Max(1f, MathF.Round(2f * ScaleFactor));
+        float x0 = ctx.X(box.X) - t, x1 = ctx.X(box.XMax) + t, y0 = ctx.Y(box.YMax) - t, y1 = ctx.Y(box.Y) + t;
+        var list = ctx.List;
+        list.SetState(null);
+        var c = FocusFrameColor;
+        list.AddQuad(x0, y0, x1, y0 + t, 0, 0, 1, 1, c);
+        list.AddQuad(x0, y1 - t, x1, y1, 0, 0, 1, 1, c);
+        list.AddQuad(x0, y0 + t, x0 + t, y1 - t, 0, 0, 1, 1, c);
+        list.AddQuad(x1 - t, y0 + t, x1, y1 - t, 0, 0, 1, 1, c);
     }
 
     /// <summary>Lays out and builds every active canvas of the scene, bottom first.</summary>

@@ -114,7 +114,7 @@ public static class I18n
             Match m;
             try { m = template.Pattern!.Match(text); }
             catch (RegexMatchTimeoutException) { continue; }
-            if (!m.Success) continue;
+            if (!m.Success || SwallowsDivider(template, m)) continue;
             var table = new object[16];
             for (int i = 0; i < table.Length; i++) table[i] = string.Empty;
             bool fileNames = template.Source.StartsWith("已选择：", StringComparison.Ordinal) || template.Source.StartsWith("已载入：", StringComparison.Ordinal);
@@ -144,6 +144,21 @@ public static class I18n
             return text.Substring(0, n) + (n < text.Length ? Translate(text.Substring(n), depth + 1) : string.Empty);
         }
         return text;
+    }
+
+    /// <summary>
+    /// A placeholder may not take in a line feed or dot divider that its template's source lacks: such a text is a
+    /// join of pieces, and translating it piece by piece is right where "{0} 秒" would swallow "本夜 5 分钟 · 需要观看 90".
+    /// </summary>
+    private static bool SwallowsDivider(Entry template, Match m)
+    {
+        for (int g = 1; g < m.Groups.Count; g++)
+        {
+            string value = m.Groups[g].Value;
+            foreach (var divider in Dividers)
+                if (value.Contains(divider, StringComparison.Ordinal) && !template.Source.Contains(divider, StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     /// <summary>Forgets the catalog, the cache, the stored flag and every subscriber (tests between cases).</summary>

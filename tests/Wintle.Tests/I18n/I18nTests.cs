@@ -61,6 +61,17 @@ public sealed class I18nTests
     }
 
     [Fact]
+    public void A_placeholder_does_not_swallow_a_divider_its_template_lacks()
+    {
+        Fresh();
+        I18n.SetLanguage(GameLanguage.English);
+        // "{0} 秒" alone would take "第3夜 · 5" as its value; the pieces are translated instead.
+        Assert.Equal("Night 3 · 5 s", I18n.T("第3夜 · 5 秒"));
+        // A template that spans the divider itself still matches across it.
+        Assert.Equal("5 s left of 9 s", I18n.T("剩余 5 秒 · 共 9 秒"));
+    }
+
+    [Fact]
     public void Template_end_is_the_true_end_of_the_text()
     {
         Fresh();

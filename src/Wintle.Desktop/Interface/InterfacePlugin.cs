@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Wintle.Engine.Interface;
+using Wintle.Engine.Platform;
+using ETexture = Wintle.Engine.Rendering.Texture2D;
+using ERenderTexture = Wintle.Engine.Rendering.RenderTexture;
+
+namespace Wintle.Desktop.Interface;
+
+/// <summary>
+/// Draws the interface after the 3D pass: every canvas's draw list through rlgl with alpha blending and scissors,
+/// uploading textures (glyph atlas pages, sprites) on first use and again when they change. Installs the font
+/// discovery and the built-in font at start.
+/// </summary>
+public sealed unsafe class InterfacePlugin : IDesktopPlugin
+{
+    private readonly DrawList list = new();
+    private readonly List<Canvas> scratch = new();
+    private readonly Dictionary<ETexture, (uint Id, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> missingShaders = new(StringComparer.Ordinal);
+
+    public int Order => 100;
+
+    /// <summary>A named shader for raw images (the renderer's custom shaders); null when there is none.</summary>
+    public static Func<string, Shader?>? ShaderResolver { get; set; }
+
+    /// <summary>The GPU texture of a render target (the renderer owns them); null when not drawn yet.</summary>
+    public static Func<ERenderTexture, uint?>? RenderTextureResolver { get; set; }
+
+    /// <summary>Milliseconds spent building and drawing the interface last frame.</summary>
+    public static double LastMilliseconds { get; private set; }
+
+    /// <summary>Made once the window is open and before the scene is built, so fonts resolve from the first page on.</summary>
+    public InterfacePlugin()
+    {
+        FontDiscovery.Install();
+        try { Engine.Interface.Font.BuiltinSource = new RaylibBuiltinGlyphs(); }
+        catch (Exception e) { Log.Warning("Built-in font unavailable: " + e.Message); }
+    }
+
+    public void Start(Engine.Scene.Scene scene) { }
+
+    public void BeforeFrame(Engine.Scene.Scene scene) { }
+
+    public void AfterRender(Engine.Scene.Scene scene)
+    {
+        long start = Stopwatch.GetTimestamp();
+        Canvas.BuildAll(scene, list, scratch);
+        if (list.BatchCount > 0) Draw();
+        LastMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private void Draw()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        bool scissor = false;
+        foreach (ref readonly var b in list.Batches)
+        {
+            if (b.ClipW >= 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(b.ClipX, Raylib.GetRenderHeight() - (b.ClipY + b.ClipH), b.ClipW, b.ClipH);
+                scissor = true;
+            }
+            else if (scissor)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+                scissor = false;
+            }
+            bool flipV = false;
+            uint id = Rlgl.GetTextureIdDefault();
+            if (b.Texture is ETexture t) id = Upload(t);
+            else if (b.Texture is ERenderTexture rt && RenderTextureResolver?.Invoke(rt) is uint rid) { id = rid; flipV = true; }
+            Shader? shader = null;
+            if (b.Shader != null)
+            {
+                shader = ShaderResolver?.Invoke(b.Shader);
+                if (shader == null && missingShaders.Add(b.Shader)) Log.Warning("Interface shader " + b.Shader + " not found; drawn plain");
+            }
+            if (shader is { } s) { Rlgl.DrawRenderBatchActive(); Raylib.BeginShaderMode(s); }
+            // Quads, as raylib's own textured drawing uses, so the bound texture is kept; a triangle is a quad
+            // whose last corner repeats.
+            Rlgl.SetTexture(id);
+            const int chunk = 3 * 1000;
+            for (int at = 0; at < b.IndexCount; at += chunk)
+            {
+                int count = Math.Min(chunk, b.IndexCount - at);
+                Rlgl.CheckRenderBatchLimit(count / 3 * 4);
+                Rlgl.Begin(DrawMode.Quads);
+                for (int i = 0; i + 2 < count; i += 3)
+                {
+                    int k = b.FirstIndex + at + i;
+                    Corner(vertices[indices[k]], flipV);
+                    Corner(vertices[indices[k + 1]], flipV);
+                    Corner(vertices[indices[k + 2]], flipV);
+                    Corner(vertices[indices[k + 2]], flipV);
+                }
+                Rlgl.End();
+            }
+            if (shader != null) { Rlgl.DrawRenderBatchActive(); Raylib.EndShaderMode(); }
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (scissor) Rlgl.DisableScissorTest();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Corner(in UiVertex v, bool flipV)
+    {
+        Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+        Rlgl.TexCoord2f(v.U, flipV ? 1f - v.V : v.V);
+        Rlgl.Vertex2f(v.X, v.Y);
+    }
+
+    private uint Upload(ETexture t)
+    {
+        if (textures.TryGetValue(t, out var known) && known.Version == t.Version) return known.Id;
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* p = t.Pixels)
+        {
+            if (known.Id != 0)
+            {
+                Rlgl.UpdateTexture(known.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                textures[t] = (known.Id, t.Version);
+                return known.Id;
+            }
+            uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            int filter = t.Filter == Engine.Rendering.FilterMode.Point ? 0x2600 : 0x2601; // GL_NEAREST / GL_LINEAR
+            Rlgl.TextureParameters(id, 0x2801, filter); // min filter
+            Rlgl.TextureParameters(id, 0x2800, filter); // mag filter
+            int wrap = t.Wrap == Engine.Rendering.WrapMode.Clamp ? 0x812F : 0x2901;
+            Rlgl.TextureParameters(id, 0x2802, wrap);
+            Rlgl.TextureParameters(id, 0x2803, wrap);
+            textures[t] = (id, t.Version);
+            return id;
+        }
+    }
+
+    public void Stop()
+    {
+        foreach (var (id, _) in textures.Values) Rlgl.UnloadTexture(id);
+        textures.Clear();
+    }
+}
