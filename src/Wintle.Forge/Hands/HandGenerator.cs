@@ -28,9 +28,9 @@ public sealed class HandGenerator : IResourceGenerator
     private static readonly float[] FingerLength = { 0.102f, 0.113f, 0.105f, 0.084f };
     private static readonly float[] FingerRadius = { 0.0112f, 0.0116f, 0.0108f, 0.0097f };
     private static readonly string[] FingerNames = { "Index", "Middle", "Ring", "Little", "Thumb" };
-    private static readonly Vector3 ThumbBase = new(0.03f, -0.052f, -0.008f);
+    private static readonly Vector3 ThumbBase = new(0.034f, -0.03f, -0.009f);
     private static readonly Vector3 ThumbDirection = Vector3.Normalize(new Vector3(0.55f, 0.835f, 0f));
-    private const float ThumbLength = 0.112f;
+    private const float ThumbLength = 0.122f;
     private const float ThumbRadius = 0.0152f;
     // Joint boundaries as fractions of a finger's length: proximal, middle, distal.
     private static readonly float[] Segments = { 0f, 0.45f, 0.75f };
