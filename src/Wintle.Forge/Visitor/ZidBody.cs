@@ -141,10 +141,10 @@ internal sealed class ZidBody
         Body.Grid(part, 6, 40, true, (v, u) =>
         {
             float a = u * MathF.Tau;
-            float y = 1.318f + 0.022f * v;
-            float r = Lerp(0.072f, 0.050f, v);
-            float rz = Lerp(0.062f, 0.050f, v);
-            return new Vector3(MathF.Sin(a) * r, y - 0.012f * MathF.Max(0, MathF.Cos(a)), MathF.Cos(a) * rz - 0.004f);
+            float y = 1.332f + 0.02f * v;
+            float r = Lerp(0.080f, 0.047f, v);
+            float rz = Lerp(0.064f, 0.049f, v);
+            return new Vector3(MathF.Sin(a) * r, y - 0.01f * MathF.Max(0, MathF.Cos(a)), MathF.Cos(a) * rz - 0.004f);
         }, p => Influence.Of((B("UpperChest"), 0.6f), (B("Neck"), 0.4f)), new Vector3(0, 1.33f, -0.004f));
     }
 
@@ -193,7 +193,7 @@ internal sealed class ZidBody
 
     private static readonly (float Y, float Rx, float Rz)[] SleeveRows =
     {
-        (0.11f, 0.046f, 0.050f), (0.16f, 0.046f, 0.049f), (0.24f, 0.042f, 0.044f), (0.33f, 0.039f, 0.040f), (0.39f, 0.035f, 0.036f),
+        (0.06f, 0.030f, 0.034f), (0.11f, 0.042f, 0.046f), (0.16f, 0.046f, 0.049f), (0.24f, 0.042f, 0.044f), (0.33f, 0.039f, 0.040f), (0.39f, 0.035f, 0.036f),
         (0.47f, 0.034f, 0.035f), (0.57f, 0.029f, 0.030f), (0.60f, 0.031f, 0.033f), (0.615f, 0.034f, 0.036f),
     };
 
@@ -202,12 +202,13 @@ internal sealed class ZidBody
         string side = Side(s);
         var part = Body.Part(Dress);
         var bones = new[] { B(side + "Shoulder"), B(side + "UpperArm"), B(side + "LowerArm"), B(side + "Hand") };
-        Body.Grid(part, 36, 24, true, (v, u) =>
+        Body.Grid(part, 40, 24, true, (v, u) =>
         {
-            float x = Lerp(0.11f, 0.615f, v);
+            float x = Lerp(0.06f, 0.615f, v);
             var r = Profile(SleeveRows, x);
             float a = u * MathF.Tau;
-            float drop = -0.004f * SmoothStep((x - 0.1f) / 0.5f);
+            // The inner end dips into the shoulder so no rim shows above it.
+            float drop = -0.004f * SmoothStep((x - 0.1f) / 0.5f) - 0.02f * (1 - SmoothStep((x - 0.06f) / 0.08f));
             return new Vector3(x * s, 1.30f + drop + MathF.Cos(a) * r.X, MathF.Sin(a) * r.Y);
         }, p => Influence.Of(Chain(MathF.Abs(p.X), bones, new[] { 0.14f, 0.385f, 0.62f }, 0.035f)), new Vector3(0.35f * s, 1.30f, 0));
     }
@@ -300,14 +301,14 @@ internal sealed class ZidBody
         Body.Grid(part, 16, 24, true, (v, u) =>
         {
             // A lathe along z: heel at the back, rounded toe at the front, flat sole.
-            float z = Lerp(-0.065f, 0.145f, v);
-            float t = (z - 0.04f) / 0.105f;
+            float z = Lerp(-0.055f, 0.13f, v);
+            float t = (z - 0.0375f) / 0.0925f;
             float prof = MathF.Sqrt(Math.Max(0.0f, 1 - MathF.Pow(Math.Abs(t), 2.6f)));
             if (v == 0 || v == 1) prof = 0;
             float a = u * MathF.Tau;
-            float rx = 0.040f * prof + 0.001f;
-            float ry = Lerp(0.055f, 0.030f, SmoothStep((z + 0.02f) / 0.14f)) * prof + 0.001f;
-            float y = 0.035f + MathF.Cos(a) * ry;
+            float rx = 0.034f * prof + 0.001f;
+            float ry = Lerp(0.05f, 0.026f, SmoothStep((z + 0.02f) / 0.13f)) * prof + 0.001f;
+            float y = 0.03f + MathF.Cos(a) * ry;
             if (y < 0.003f) y = 0.003f;
             return new Vector3(centre.X + MathF.Sin(a) * rx, y, z);
         }, p =>
@@ -371,7 +372,7 @@ internal sealed class ZidBody
         {
             float y = Lerp(1.30f, 1.46f, v);
             float a = u * MathF.Tau;
-            return new Vector3(MathF.Sin(a) * 0.036f, y, -0.008f + MathF.Cos(a) * 0.040f);
+            return new Vector3(MathF.Sin(a) * 0.039f, y, -0.008f + MathF.Cos(a) * 0.042f);
         }, p => Influence.Of(Chain(p.Y, new[] { B("UpperChest"), neck, head }, new[] { 1.335f, 1.41f }, 0.025f)), new Vector3(0, 1.38f, -0.008f));
     }
 
@@ -477,8 +478,9 @@ internal sealed class ZidBody
         float a = MathF.Abs(MathF.IEEERemainder(around, MathF.Tau)); // 0 front, π back
         float front = 1.30f + 0.06f * MathF.Sin(around * 14); // bangs, in a light zigzag of locks
         float side = 2.45f;
+        float back = 2.75f;
         float t = SmoothStep((a - 0.45f) / 0.55f);
-        return Lerp(front, side, t);
+        return Lerp(Lerp(front, side, t), back, SmoothStep((a - 1.9f) / 0.8f));
     }
 
     private static Vector3 ShellPoint(float around, float v)

@@ -1,0 +1,24 @@
+namespace Wintle.Smoke;
+
+public sealed class VisitorSmokeTests
+{
+    private static double Luma((double R, double G, double B) c) => 0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B;
+
+    [Fact]
+    public void She_stands_in_the_lit_doorway_seen_from_the_pillow()
+    {
+        Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
+        string home = GameProcess.NewHome();
+        string shot = Path.Combine(home, "visitor-door.png");
+        var result = GameProcess.Run(home, TimeSpan.FromSeconds(90), "--scene", "visitor-door", "--frames", "120", "--screenshot", shot);
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.DoesNotContain("Visitor load", result.Output);
+        Assert.True(File.Exists(shot), "no screenshot: " + result.Output);
+
+        // Her dark dress stands against the lit corridor behind the door.
+        var img = GameProcess.LoadPng(shot);
+        double body = Luma(GameProcess.Mean(img, 625, 350, 655, 440));
+        double beside = Luma(GameProcess.Mean(img, 576, 350, 600, 440));
+        Assert.True(beside > body + 25, $"no figure in the doorway: body {body:0}, corridor {beside:0}");
+    }
+}
