@@ -20,7 +20,9 @@ public sealed class Scene
     private readonly List<Routine> routinesToAdd = new();
     private readonly List<Node> nodesToDestroy = new();
     private readonly List<Component> componentsToDestroy = new();
-    private readonly List<Component> startQueue = new();
+    private List<Component> startQueue = new();
+    // Swapped with the queue each frame, so components waiting on an inactive node cost no allocation.
+    private List<Component> starting = new();
 
     public Scene(bool makeCurrent = true)
     {
@@ -268,7 +270,7 @@ public sealed class Scene
 
         if (startQueue.Count > 0)
         {
-            var starting = startQueue.ToArray();
+            (starting, startQueue) = (startQueue, starting);
             startQueue.Clear();
             foreach (var c in starting)
             {

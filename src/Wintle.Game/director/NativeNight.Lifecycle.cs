@@ -1,0 +1,393 @@
+using System.Globalization;
+using System.Numerics;
+using Wintle.Engine.Mathematics;
+using Wintle.Engine.Rendering;
+using Wintle.Game.Night;
+
+namespace Wintle.Game.Director;
+
+// Starting, pausing and ending nights: the video gate's request, the full reset, the endings and the ways out of them.
+public sealed partial class NativeNight
+{
+    public const float SleepEndingSeconds = 3.1f;
+    private static readonly Vector3 SleepEye = new(0, 1.094f, -2.6f);
+
+    private StageProgress stages = new(1, 1, -1);
+    private readonly NightOptions[] stageProfiles;
+    private int settingsStage = 1;
+    private bool nightSettingsDirty;
+    private int activeStage = 1;
+    private bool pendingOpening;
+    private NightOptions? pendingRules;
+    private bool recordedClear;
+    private int failurePreviewStage;
+    private float sleepEndingTime;
+    private Vector3 sleepEye;
+    private Quaternion sleepLook;
+    private float sleepCover;
+    private float sleepFov;
+
+    /// <summary>Clears recorded by this director (for the record, not for play).</summary>
+    public int ClearsRecorded { get; private set; }
+
+    private void LoadStages()
+    {
+        stages = StageProgress.Load();
+        for (int n = 1; n <= NightStage.Count; n++) stageProfiles[n - 1] = NightPreferences.Load(n);
+        settingsStage = stages.Selected;
+    }
+
+    /// <summary>The options a campaign night plays with when none are given: the stored profile once survived, else the standard night at the stored difficulty.</summary>
+    public NightOptions EffectiveProfile(int stage) =>
+        NightPreferences.Effective(stage, stages, stageProfiles[NightStage.Clamp(stage) - 1]);
+
+    /// <summary>Changes the stored difficulty of a night's profile (the settings page's difficulty buttons).</summary>
+    public void SetStageDifficulty(int stage, NightDifficulty difficulty)
+    {
+        int i = NightStage.Clamp(stage) - 1;
+        var old = stageProfiles[i];
+        stageProfiles[i] = new NightOptions(old.DurationSeconds, old.InspectionInterval, old.WatchSeconds, difficulty);
+        settingsStage = i + 1;
+        nightSettingsDirty = true;
+    }
+
+    private void SaveNightSettings()
+    {
+        if (!nightSettingsDirty) return;
+        NightPreferences.Save(settingsStage, stageProfiles[settingsStage - 1], stages);
+        nightSettingsDirty = false;
+    }
+
+    private void SelectSettingsStage(int stage)
+    {
+        SaveNightSettings();
+        settingsStage = NightStage.Clamp(stage);
+    }
+
+    public void RequestNightStart(bool opening, NightOptions? rules)
+    {
+        if (!ready) return;
+        pendingOpening = opening;
+        pendingRules = rules;
+        // The preset video is always there, so the video gate never has to open.
+        if (phone!.ReadyForNight) StartPreparedNight();
+    }
+
+    private void StartPreparedNight()
+    {
+        BeginNight(pendingOpening, pendingRules);
+        if (!State.Opening)
+        {
+            patrol!.BeginRetry(State.Options);
+            ConfigureStage();
+        }
+    }
+
+    public void BeginNight(bool opening, NightOptions? rules)
+    {
+        if (!ready) return;
+        recordedClear = false;
+        discardFrameTime = true;
+        failurePreviewStage = 0;
+        StopWatchBackground();
+        relief.Reset();
+        ResetLookState();
+        phone!.ResetCueDucking();
+        sleepEnding = false;
+        effects!.ClearWarningLight();
+        failure!.Reset();
+        effects.ResetDuvet();
+        failureSuspended = false;
+        cinema.SetActive(false);
+        effects.SetVision(0, 0);
+        effects.SetEyelids(0, 0);
+        risk.Color = new Color(0, 0, 0, 0);
+        beddingPreview = preview = paused = false;
+
+        SaveNightSettings();
+        rules ??= EffectiveProfile(stages.Selected);
+        State.Start(opening, rules);
+        patrol!.Reset(State.Options);
+        if (opening) patrol.BeginOpening(State.Options);
+        ConfigureStage();
+        sound!.Reset();
+        sound.PauseOutput(false);
+
+        focus = 0;
+        life = 0;
+        phone.SetPresentation(false, sound.Enabled);
+        yaw = 15; pitch = 18; lookYaw = 15; lookPitch = 18;
+
+        title.SetActive(false);
+        Room!.Lamp.Intensity = roomLampIntensity;
+        Room.Lamp.Enabled = opening;
+        ending.SetActive(false);
+        pausePanel.SetActive(false);
+        hud.SetActive(true);
+        Room.Visitor.SetActive(true);
+        whisper.Text = "";
+        PrepareNightTexts();
+        ResetShownValues();
+    }
+
+    private void ConfigureStage()
+    {
+        var endless = State.Options.Endless;
+        activeStage = endless != null ? (endless.execution >= 2 ? endless.execution : 1) : stages.Selected;
+        chapterTitle.Text = endless != null ? "无尽模式" : NightStage.Title(activeStage);
+        patrol!.ConfigureStage(endless != null ? 3 : activeStage);
+    }
+
+    /// <summary>Ends the night: the sleep ending after "safe", the caught sequence after a loss to her, else the ending page.</summary>
+    private void Finish(int executionStage)
+    {
+        Finishes++;
+        StopWatchBackground();
+        relief.Reset();
+        effects!.ClearWarningLight();
+        var endless = State.Options.Endless;
+        bool straight = endless != null && (State.Ending == NightState.EndedEnding || endless.execution == 0);
+        if (!straight && State.Ending == NightState.SafeEnding)
+        {
+            RecordClear();
+            BeginSleepEnding();
+            return;
+        }
+        if (!straight && State.Ending != NightState.TimeEnding)
+        {
+            phone!.SetPresentation(false, sound!.Enabled);
+            preview = false;
+            hud.SetActive(false);
+            breathPanel.SetActive(false);
+            pausePanel.SetActive(false);
+            effects.SetEyelids(0, 0);
+            effects.SetVision(0, 0);
+            risk.Color = new Color(0, 0, 0, 0);
+            // A sleep ending before may have left the blackout dark and the skip button up.
+            skipFailure.SetActive(false);
+            cinemaBlack.Color = new Color(0, 0, 0, 0);
+            cinemaSubtitle.Text = "";
+            cinema.SetActive(true);
+            effects.PrepareVision();
+            int stage = executionStage != 0 ? executionStage : endless != null ? endless.execution : activeStage;
+            failure!.Begin(stage);
+            instantRetry.Label!.Text = failurePreviewStage > 0 ? "重播" : "立即重试";
+            instantRetry.SetActive(false);
+            return;
+        }
+        phone!.SetPresentation(false, sound!.Enabled);
+        sound.Reset();
+        hud.SetActive(false);
+        cinema.SetActive(false);
+        ShowEnding();
+    }
+
+    private void RecordClear()
+    {
+        if (recordedClear || preview || failurePreviewStage > 0 || State.Options.IsEndless || State.Ending != NightState.SafeEnding) return;
+        recordedClear = true;
+        stages.Complete(activeStage, State.Ending);
+        SaveStages();
+        new ClearRecord { watched = State.Phone.Seconds, elapsed = State.Elapsed, difficulty = State.Options.Difficulty }.Save(activeStage);
+        ClearsRecorded++;
+    }
+
+    private void SaveStages() => stages.Save();
+
+    private void BeginSleepEnding()
+    {
+        sleepEndingTime = 0;
+        sleepEnding = true;
+        phone!.SetPresentation(false, sound!.Enabled);
+        sleepEye = Room!.Eyes.Position;
+        sleepLook = Room.Eyes.Rotation;
+        sleepFov = Room.EyesCamera.FieldOfView;
+        sleepCover = State.Concealment;
+        hud.SetActive(false);
+        pausePanel.SetActive(false);
+        breathPanel.SetActive(false);
+        cinemaBlack.Color = new Color(0.005f, 0.006f, 0.009f, 0);
+        cinemaSubtitle.Text = "";
+        skipFailure.SetActive(false);
+        instantRetry.SetActive(false);
+        cinema.SetActive(true);
+    }
+
+    private void TickSleepEnding(float dt)
+    {
+        if (applicationPaused || !applicationFocused) return;
+        sleepEndingTime += dt;
+        PresentPlayer(dt);
+        float a = SpaceMath.Ease((sleepEndingTime - 0.2f) / 0.8f);
+        float c = sleepCover + (1 - sleepCover) * a;
+        effects!.SetDuvet(c, sleepEndingTime + life, false);
+        effects.SetEyelids(c, 0);
+        effects.SetVision(c, 0);
+        Room!.Eyes.Position = Vector3.Lerp(sleepEye, SleepEye, a);
+        float lookYawNow = SpaceMath.ToEuler(sleepLook).Y;
+        Room.Eyes.Rotation = SpaceMath.Slerp(sleepLook, SpaceMath.Euler(11, lookYawNow, 0), a);
+        Room.EyesCamera.FieldOfView = sleepFov + a * (62 - sleepFov);
+        float b = SpaceMath.Ease(sleepEndingTime / 2.1f);
+        cinemaBlack.Color = new Color(0.005f, 0.006f, 0.009f, b);
+        sound!.SetSleepFade(1 - b);
+        if (sleepEndingTime >= SleepEndingSeconds)
+        {
+            sleepEnding = false;
+            ShowEnding();
+        }
+    }
+
+    private void ShowEnding()
+    {
+        bool wasShown = ending.ActiveSelf;
+        effects!.ClearWarningLight();
+        phone!.SetPresentation(false, sound!.Enabled);
+        ending.SetActive(true);
+        hud.SetActive(false);
+        breathPanel.SetActive(false);
+        bool safe = State.Ending == NightState.SafeEnding;
+        endingDetails.Text = safe
+            ? (activeStage >= 3 ? "三个夜晚都过去了。闭上眼，天就要亮了。" : "门外静了下来。闭上眼，等天亮。")
+            : State.Reason ?? "";
+        endingStats.Text = string.Format(CultureInfo.CurrentCulture, "观看 {0:0} / {1:0} 秒  ·  用时 {2}",
+            State.Phone.Seconds, State.Options.WatchSeconds, Clock(State.Elapsed));
+        CompleteStage();
+        if (failurePreviewStage > 0)
+        {
+            endingDetails.Text = "";
+            endingStats.Text = PlayerCopy.Replay(failurePreviewStage);
+            nextStageButton.SetActive(false);
+        }
+        endingRetry.Label!.Text = failurePreviewStage > 0 ? "重播" : "再试一次";
+        endingBack.Label!.Text = failurePreviewStage > 0 ? "返回回放" : "返回主菜单";
+        nextStageButton.Primary = nextStageButton.ActiveSelf;
+        endingRetry.Primary = !nextStageButton.ActiveSelf;
+        endingBack.Primary = false;
+        if (!wasShown) canvas.Focused = nextStageButton.ActiveSelf ? nextStageButton : endingRetry;
+    }
+
+    private void CompleteStage()
+    {
+        var endless = State.Options.Endless;
+        if (endless == null)
+        {
+            RecordClear();
+            bool safe = State.Ending == NightState.SafeEnding;
+            nextStageButton.SetActive(safe && activeStage < 3 && activeStage < stages.Unlocked);
+            endingText.Text = safe ? PlayerCopy.Victory(activeStage)
+                : State.Ending == NightState.TimeEnding ? PlayerCopy.TimeUp : PlayerCopy.Death;
+            endingStats.Text = NightStage.Title(activeStage) + "  ·  " + endingStats.Text;
+        }
+        else
+        {
+            nextStageButton.SetActive(false);
+            endingText.Text = State.Ending == NightState.EndedEnding ? "本局结束" : PlayerCopy.Death;
+            endingStats.Text = "无尽模式 · 存活 " + Clock(State.Elapsed) + " · 观看 " + Clock(State.Phone.Seconds)
+                + " · 完成查房 " + patrol!.ClearedInspections.ToString(CultureInfo.CurrentCulture) + " 次";
+        }
+    }
+
+    public void RestartFromEnding()
+    {
+        if (failurePreviewStage > 0) PlayFailurePreview(failurePreviewStage);
+        else Retry();
+    }
+
+    public void Retry()
+    {
+        if (!ready) return;
+        RequestNightStart(false, State.Options);
+    }
+
+    public void NextStage()
+    {
+        if (State.Ending != NightState.SafeEnding || activeStage > 2) return;
+        StartStage(activeStage + 1);
+    }
+
+    public void StartStage(int stage)
+    {
+        if (!ready || !stages.Select(stage)) return;
+        SelectSettingsStage(stage);
+        SaveStages();
+        RequestNightStart(true, null);
+    }
+
+    public void LeaveEnding() => ToTitle();
+
+    public void ToTitle()
+    {
+        discardFrameTime = true;
+        StopWatchBackground();
+        relief.Reset();
+        ResetLookState();
+        phone?.ResetCueDucking();
+        sleepEnding = false;
+        sound?.Reset();
+        effects?.ClearWarningLight();
+        failure?.Reset();
+        cinema.SetActive(false);
+        effects?.SetVision(0, 0);
+        effects?.SetEyelids(0, 0);
+        risk.Color = new Color(0, 0, 0, 0);
+        beddingPreview = preview = paused = false;
+        State.Start(false, null);
+        State.Pause();
+        sound?.PauseOutput(false);
+        title.SetActive(true);
+        failurePreviewStage = 0;
+        canvas.Focused = startButton;
+        if (Room != null)
+        {
+            Room.Lamp.Intensity = roomLampIntensity;
+            Room.Lamp.Enabled = true;
+        }
+        hud.SetActive(false);
+        ending.SetActive(false);
+        pausePanel.SetActive(false);
+        phone?.SetPresentation(false, sound?.Enabled ?? false);
+        focus = 0;
+        yaw = 15;
+        pitch = 1;
+        if (Room != null)
+        {
+            Room.Device.SetActive(false);
+            Room.Visitor.SetActive(false);
+            Room.Door.LocalRotation = Quaternion.Identity;
+            Room.Curtain.LocalPosition = new Vector3(3.03f, 0, -1.3f);
+        }
+        whisper.Text = "";
+        ToTitleView();
+    }
+
+    /// <summary>The player's pause, a toggle.</summary>
+    public void Pause()
+    {
+        if (!ready || TitleShown || State.Mode == NightState.Phase.Finished) return;
+        discardFrameTime = true;
+        paused = !paused;
+        if (paused) State.Pause();
+        else State.Resume();
+        StopWatchBackground();
+        if (paused) RefreshPauseHelp();
+        pausePanel.SetActive(paused);
+        hud.SetActive(!paused);
+        sound!.PauseOutput(paused);
+        phone!.SetPresentation(!paused && State.Working && !TitleShown, sound.Enabled);
+        RefreshSecondaryMotion();
+    }
+
+    /// <summary>Replays the caught sequence of a night: she stands inside by the open door and sees the phone.</summary>
+    public void PlayFailurePreview(int executionStage)
+    {
+        if (!ready) return;
+        BeginNight(false, null);
+        Room!.Visitor.Position = new Vector3(1.6f, 0, 0.85f);
+        Room.Visitor.Rotation = SpaceMath.LookRotation(Vector3.Normalize(new Vector3(0, 0, -2.6f) - new Vector3(1.6f, 0, 0.85f)));
+        Room.Door.LocalRotation = SpaceMath.Euler(0, 105, 0);
+        failurePreviewStage = executionStage;
+        State.OpenTask();
+        for (int i = 0; i < 65; i++) State.Tick(0.05f, true, false);
+        Finish(executionStage);
+    }
+}

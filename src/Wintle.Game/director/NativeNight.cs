@@ -1,0 +1,356 @@
+using System.Numerics;
+using Wintle.Engine.Platform;
+using Wintle.Engine.Rendering;
+using Wintle.Engine.Scene;
+using Wintle.Game.Night;
+using Wintle.Game.Phone;
+
+namespace Wintle.Game.Director;
+
+/// <summary>
+/// The one scene component of the game: builds the room and the interface at start, waits for the visitor, then
+/// runs the title, the nights and their endings frame by frame. Owns every other piece and never replaces one.
+/// This part holds start-up, the frame loop, the world step and the app's life events.
+/// </summary>
+public sealed partial class NativeNight : Component
+{
+    public const string ReadyLogLine = "MOTH_PLAYER_READY ";
+    public const string LoadingText = "加载中…";
+    public const string LoadFailedText = "人物载入失败\n";
+    public const float AutosaveSeconds = 0.75f;
+
+    private readonly NightParts parts;
+    private readonly InspectionRelief relief = new();
+
+    private INightVisitor? visitor;
+    private INightPatrol? patrol;
+    private INightFailure? failure;
+    private INightSound? sound;
+    private INightEffects? effects;
+    private PhoneVideo? phone;
+
+    private float roomLampIntensity;
+    private bool ready;
+    private bool paused;
+    private bool discardFrameTime;
+    private bool applicationPaused;
+    private bool applicationFocused = true;
+    private bool failureSuspended;
+    private bool sleepEnding;
+    private bool preview;
+    private bool beddingPreview;
+    private bool startupStarted;
+    private float life;
+    private float messageUntil;
+    private double nextSettingsSave;
+
+    public NativeNight() : this(new NightParts()) { }
+
+    public NativeNight(NightParts parts)
+    {
+        this.parts = parts;
+        stageProfiles = new NightOptions[NightStage.Count];
+    }
+
+    /// <summary>The room handle; set it before start to supply a room, else start-up builds one.</summary>
+    public INightRoom? Room { get; set; }
+
+    public NightState State { get; } = new();
+
+    public bool Ready => ready;
+    public bool IsPaused => paused;
+    public bool SleepEndingRuns => sleepEnding;
+    public float SleepEndingTime => sleepEndingTime;
+    public float Life => life;
+    public float Focus => focus;
+    public InspectionRelief Relief => relief;
+    public INightPatrol? Patrol => patrol;
+    public INightSound? Sound => sound;
+    public INightEffects? Effects => effects;
+    public INightFailure? Failure => failure;
+    public PhoneVideo? Phone => phone;
+    public StageProgress Stages => stages;
+    public int ActiveStage => activeStage;
+    /// <summary>World steps presented since start (each ends with the player's presentation).</summary>
+    public int PresentedSteps { get; private set; }
+    /// <summary>Nights ended (each world step that saw the night finish ends it once).</summary>
+    public int Finishes { get; private set; }
+    /// <summary>Start-up ended with an escaping error, kept for the log and tests.</summary>
+    public Exception? StartupError { get; private set; }
+
+    protected override void Start()
+    {
+        if (startupStarted) return;
+        startupStarted = true;
+        Application.Paused += OnApplicationPause;
+        Application.FocusChanged += OnApplicationFocus;
+        Application.Quitting += OnApplicationQuit;
+        _ = StartUp();
+    }
+
+    private async Task StartUp()
+    {
+        try
+        {
+            // The comfort settings; the language service joins here when it lands.
+            ExperienceOptions.Initialize(true);
+            Application.TargetFrameRate = 60;
+            Application.RunInBackground = true;
+            Application.TargetFrameRate = ExperienceOptions.FrameRate;
+
+            Room ??= parts.Room();
+            roomLampIntensity = Room.Lamp.Intensity;
+            LoadStages();
+            BuildUI();
+
+            sound = parts.Sound(Node);
+            sound.Initialize(true);
+            effects = parts.Effects();
+
+            var media = new Node("Moth phone media", null, Scene);
+            phone = media.AddComponent<PhoneVideo>();
+            phone.Initialize(Room.DeviceScreen, null);
+            phone.Changed += PhoneMessage;
+
+            visitor = parts.Visitor(Room);
+            await visitor.Load(Room.Eyes);
+
+            // The component may have gone while the visitor loaded: touch nothing of the room then.
+            if (IsDestroyed) return;
+            effects.BindDuvet(visitor);
+            effects.CreateWarningLight(Room, visitor);
+
+            if (visitor.Ready)
+            {
+                patrol = parts.Patrol(Room, visitor);
+                failure = parts.Failure(Room, visitor, sound);
+                ready = true;
+                loading.SetActive(false);
+                SetMenuReady(true);
+                Room.Visitor.SetActive(false);
+                Room.Device.SetActive(false);
+                ToTitleView();
+                Log.Info(ReadyLogLine + Application.Version);
+            }
+            else
+            {
+                loading.Text = LoadFailedText + visitor.Error;
+            }
+        }
+        catch (Exception e)
+        {
+            StartupError = e;
+            Log.Exception(e, "Night start-up");
+        }
+    }
+
+    protected override void Update()
+    {
+        canvas.Dispatch();
+        ExperienceOptions.UpdateSave();
+        if (ready && Time.RealtimeSinceStartupAsDouble >= nextSettingsSave)
+        {
+            SaveNightSettings();
+            nextSettingsSave = Time.RealtimeSinceStartupAsDouble + AutosaveSeconds;
+        }
+        if (!ready) return;
+
+        bool escape = Input.GetKeyDown(Key.Escape);
+        if (phone!.Importing)
+        {
+            if (escape) phone.CancelImport();
+            return;
+        }
+
+        double seconds = discardFrameTime ? 0 : Time.UnscaledDeltaTime;
+        discardFrameTime = false;
+
+        if (sleepEnding)
+        {
+            double remaining = seconds;
+            for (float dt; sleepEnding && (dt = FrameTime.TakeStep(ref remaining)) > 0f;) TickSleepEnding(dt);
+            return;
+        }
+
+        RefreshSecondaryMotion();
+        bool settled = State.Working && !paused && !TitleShown && !failure!.Active && !preview && focus > 0.98f && Room!.PhoneSettled;
+        phone.SetPresentation(settled, sound!.Enabled);
+        State.VideoPlaying = phone.Playing;
+
+        if (failure!.Active) FailureBranch(seconds, escape);
+        else PlayBranch(seconds, escape);
+    }
+
+    private void FailureBranch(double seconds, bool escape)
+    {
+        effects!.SetDuvet(0f, failure!.Elapsed, failureSuspended);
+        if (failureSuspended) return;
+        double remaining = seconds;
+        for (float dt; !failure.Done && (dt = FrameTime.TakeStep(ref remaining)) > 0f;) failure.Tick(dt);
+        cinemaBlack.Color = new Color(0, 0, 0, failure.Black);
+        cinemaSubtitle.Text = failure.Subtitle;
+        skipFailure.SetActive(!failure.Done && failure.Elapsed >= 1.5f);
+        instantRetry.SetActive(!failure.Done && failure.Elapsed >= 0.75f);
+        if (escape) failure.Skip();
+        if (failure.Done)
+        {
+            cinemaSubtitle.Text = "";
+            skipFailure.SetActive(false);
+            instantRetry.SetActive(false);
+            ShowEnding();
+        }
+    }
+
+    private void PlayBranch(double seconds, bool escape)
+    {
+        if (escape && !HandleMenuBack()) Pause();
+        if (discardFrameTime)
+        {
+            discardFrameTime = false;
+            seconds = 0;
+        }
+        effects!.SetDuvet(State.Concealment, life, paused);
+        if (paused) return;
+        whisper.SetActive(!preview);
+        if (!TitleShown && State.Mode == NightState.Phase.Playing && !preview)
+        {
+            DragToLook();
+            Keyboard();
+        }
+        AdvanceWorld(seconds);
+        if (sleepEnding || failure!.Active || ending.ActiveSelf) return;
+        RefreshDisplay();
+    }
+
+    /// <summary>Cuts the frame into steps and runs the world in each; a step that ends the night presents nothing and ends the frame.</summary>
+    private void AdvanceWorld(double seconds)
+    {
+        if (paused || applicationPaused || !applicationFocused) return;
+        double remaining = seconds;
+        for (float dt; (dt = FrameTime.TakeStep(ref remaining)) > 0f;)
+        {
+            life += dt;
+            bool inPlay = !TitleShown && State.Mode == NightState.Phase.Playing;
+            bool settled = State.Working && !TitleShown && !preview && focus > 0.98f && Room!.PhoneSettled;
+            phone!.SetPresentation(settled, sound!.Enabled);
+            State.VideoPlaying = phone.Playing;
+            if (inPlay && !preview)
+            {
+                patrol!.Tick(dt, State);
+                effects!.TickWarningLight(patrol, true, dt);
+                State.Tick(dt, patrol.CanSee, patrol.CloseInspection);
+                UpdateWatchBackground(dt);
+                UpdateRelief(dt);
+                Room!.Lamp.Intensity = roomLampIntensity * patrol.OpeningLight;
+                bool lampOn = State.Opening && patrol.OpeningLight > 0.001f;
+                if (Room.Lamp.Enabled != lampOn) Room.Lamp.Enabled = lampOn;
+                sound.Tick(dt, State, patrol, Room.Visitor.Position);
+                if (State.Mode == NightState.Phase.Finished)
+                {
+                    Finish(0);
+                    return;
+                }
+            }
+            PresentPlayer(dt);
+        }
+    }
+
+    private void UpdateWatchBackground(float dt)
+    {
+        bool watching = !preview && !paused && !TitleShown && State.Working && phone!.Playing && !State.Phone.Complete;
+        bool nearby = effects!.WarningStrength > 0.04f || patrol!.CanSee || patrol.CloseInspection;
+        if (dt < 0) dt = Time.UnscaledDeltaTime;
+        phone!.SetCueDucking(nearby, dt);
+        sound!.WatchBackground(watching, MathF.Max(State.NightProgress, State.Progress / 100f), nearby);
+    }
+
+    private void StopWatchBackground() => sound?.StopWoodfish();
+
+    private void UpdateRelief(float dt)
+    {
+        var p = patrol!;
+        bool threatened = p.CanSee || (p.Current == VisitorPatrol.Motion.Travel && p.ApproachProgress > 0)
+            || p.Current == VisitorPatrol.Motion.Signal || p.Current == VisitorPatrol.Motion.LookBack;
+        bool safe = p.Current == VisitorPatrol.Motion.Rest && !p.CanSee && p.DoorOpen < 0.01f && p.CurtainOpen < 0.01f
+            && effects!.WarningStrength < 0.03f;
+        relief.Tick(dt, p.ClearedInspections, safe, threatened);
+        sound!.Relief(relief.Weight, relief.Released);
+    }
+
+    private void RefreshSecondaryMotion()
+    {
+        if (!ready) return;
+        bool suspend = applicationPaused || !applicationFocused || paused || TitleShown
+            || (failure!.Active && (failureSuspended || failure.Done));
+        visitor!.SuspendSecondaryMotion(suspend);
+    }
+
+    private void SuspendFailure()
+    {
+        failureSuspended = applicationPaused || !applicationFocused;
+        sound?.PauseOutput(failureSuspended);
+        RefreshSecondaryMotion();
+    }
+
+    private void FlushPlayerState()
+    {
+        ExperienceOptions.Flush();
+        SaveNightSettings();
+        LocalPreferences.Save();
+    }
+
+    private void QuitGame()
+    {
+        FlushPlayerState();
+        Application.Quit();
+    }
+
+    private void OnApplicationPause(bool pausedNow)
+    {
+        if (pausedNow) FlushPlayerState();
+        applicationPaused = pausedNow;
+        discardFrameTime = true;
+        AfterLifeEvent(pausedNow);
+    }
+
+    private void OnApplicationFocus(bool focused)
+    {
+        if (!focused) FlushPlayerState();
+        applicationFocused = focused;
+        discardFrameTime = true;
+        AfterLifeEvent(!focused);
+    }
+
+    private void AfterLifeEvent(bool lost)
+    {
+        if (sleepEnding)
+        {
+            sound?.PauseOutput(applicationPaused || !applicationFocused);
+            return;
+        }
+        if (failure is { Active: true })
+        {
+            SuspendFailure();
+            return;
+        }
+        // A resume never unpauses: the player comes back through the pause page.
+        if (lost && ready && State.Mode == NightState.Phase.Playing && !paused) Pause();
+    }
+
+    private void OnApplicationQuit() => FlushPlayerState();
+
+    protected override void OnDestroy()
+    {
+        Application.Paused -= OnApplicationPause;
+        Application.FocusChanged -= OnApplicationFocus;
+        Application.Quitting -= OnApplicationQuit;
+        ExperienceOptions.Flush();
+    }
+
+    private void PhoneMessage(string message)
+    {
+        if (whisper == null) return;
+        whisper.Text = message;
+        messageUntil = life + 5f;
+    }
+}

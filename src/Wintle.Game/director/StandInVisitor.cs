@@ -1,0 +1,115 @@
+using System.Numerics;
+using Wintle.Engine.Rendering;
+using Wintle.Engine.Scene;
+
+namespace Wintle.Game.Director;
+
+/// <summary>
+/// A figure of primitives under the visitor anchor that "loads" at once. Stands in for the visitor's model until
+/// it is wired in; no acting, no springs.
+/// </summary>
+public sealed class StandInVisitor : INightVisitor
+{
+    private readonly INightRoom room;
+
+    public StandInVisitor(INightRoom room) => this.room = room;
+
+    public bool Ready { get; private set; }
+    public string Error { get; private set; } = "";
+    public bool SpringsSuspended { get; private set; }
+
+    public Task Load(Node eyes)
+    {
+        var body = Primitives.Create(PrimitiveType.Capsule, "Visitor body", room.Visitor);
+        body.LocalPosition = new Vector3(0, 0.75f, 0);
+        body.LocalScale = new Vector3(0.42f, 0.75f, 0.3f);
+        StandInBedroom.Paint(body, "#2E2A36");
+        var head = Primitives.Create(PrimitiveType.Sphere, "Visitor head", room.Visitor);
+        head.LocalPosition = new Vector3(0, 1.48f, 0);
+        head.LocalScale = new Vector3(0.22f, 0.25f, 0.22f);
+        StandInBedroom.Paint(head, "#D8C2B4");
+        Ready = true;
+        return Task.CompletedTask;
+    }
+
+    public void SuspendSecondaryMotion(bool suspended) => SpringsSuspended = suspended;
+}
+
+/// <summary>A silent sound director: every call is accepted and nothing plays. Stands in for the night audio.</summary>
+public sealed class SilentNightSound : INightSound
+{
+    public bool Enabled { get; private set; } = true;
+    public bool OutputPaused { get; private set; }
+    public int BreathSounds { get; private set; }
+    public void Initialize(bool remember) { }
+    public void Tick(float dt, Night.NightState night, INightPatrol patrol, Vector3 visitor) { }
+    public void Reset() { }
+    public void Posture(bool covered) { }
+    public void PhoneHandling() { }
+    public void Breath() => BreathSounds++;
+    public void WatchBackground(bool watching, float phase, bool nearby) { }
+    public void StopWoodfish() { }
+    public void Relief(float weight, bool released) { }
+    public void SetSleepFade(float level) { }
+    public void PauseOutput(bool paused) => OutputPaused = paused;
+}
+
+/// <summary>
+/// The screen effects and the warning light reduced to their values, with a red point light at the door that
+/// follows the patrol's warning. Stands in for the duvet, the eyelids, the sleep vision and the warning light.
+/// </summary>
+public sealed class StandInEffects : INightEffects
+{
+    private Light? light;
+    public float Cover { get; private set; }
+    public float DuvetConcealment { get; private set; }
+    public float WarningStrength { get; private set; }
+
+    public void BindDuvet(INightVisitor visitor) { }
+    public void SetDuvet(float concealment, float clock, bool paused) => DuvetConcealment = concealment;
+    public void ResetDuvet() => DuvetConcealment = 0;
+    public void SetEyelids(float cover, float anxiety) => Cover = cover;
+    public void SetVision(float cover, float anxiety) { }
+    public void PrepareVision() { }
+
+    public void CreateWarningLight(INightRoom room, INightVisitor visitor)
+    {
+        var node = new Node("Visitor warning light", room.Door.Parent) { Position = new Vector3(1.2f, 0.3f, 3.2f) };
+        light = node.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(1f, 0.12f, 0.1f);
+        light.Range = 3f;
+        light.Intensity = 0;
+    }
+
+    public void TickWarningLight(INightPatrol patrol, bool active, float dt)
+    {
+        float target = active ? patrol.Warning : 0f;
+        WarningStrength = Engine.Mathematics.SpaceMath.MoveTowards(WarningStrength, target, dt * 3f);
+        if (light != null) light.Intensity = WarningStrength * 2.2f;
+    }
+
+    public void ClearWarningLight()
+    {
+        WarningStrength = 0;
+        if (light != null) light.Intensity = 0;
+    }
+}
+
+/// <summary>
+/// The caught sequence reduced to its outcome: it is done as soon as it begins, so a caught ending goes straight
+/// to the ending page. Stands in until the caught sequences are built.
+/// </summary>
+public sealed class CaughtEndingSeam : INightFailure
+{
+    public bool Active { get; private set; }
+    public bool Done { get; private set; }
+    public int Stage { get; private set; }
+    public float Black => 0f;
+    public float Elapsed => 0f;
+    public string Subtitle => "";
+    public void Begin(int stage) { Stage = stage; Active = true; Done = true; }
+    public void Tick(float dt) { }
+    public void Skip() => Done = true;
+    public void Reset() { Active = false; Done = false; Stage = 0; }
+}

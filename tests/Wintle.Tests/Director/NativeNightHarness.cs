@@ -1,0 +1,104 @@
+using Wintle.Engine.Platform;
+using Wintle.Engine.Scene;
+using Wintle.Game.Director;
+using Wintle.Game.Night;
+using World = Wintle.Engine.Scene.Scene;
+
+namespace Wintle.Tests.Director;
+
+/// <summary>A real director in a fresh scene on the headless host, with labelled helpers for the scripts.</summary>
+internal sealed class NativeNightHarness
+{
+    public NativeNightHarness(NightParts? parts = null)
+    {
+        TestEnvironment.Reset();
+        Scene = new World();
+        var node = new Node("Night director", null, Scene);
+        Night = node.AddComponent(new NativeNight(parts ?? new NightParts()));
+        Host = new HeadlessHost(Scene);
+    }
+
+    public World Scene { get; }
+    public NativeNight Night { get; }
+    public HeadlessHost Host { get; }
+    public NightState State => Night.State;
+
+    public void Frames(int n) => Host.Run(n);
+
+    /// <summary>Runs frames until the condition holds; fails the test when it never does.</summary>
+    public void Until(Func<bool> condition, int maxFrames, string what)
+    {
+        Assert.True(Host.RunUntil(condition, maxFrames), "never happened: " + what);
+    }
+
+    /// <summary>Taps a key for the next frame and runs it.</summary>
+    public void Tap(Key key)
+    {
+        Input.Tap(key);
+        Host.Step();
+    }
+
+    /// <summary>Ready, then the title's start button (Enter on the focused button) begins night 1 with its opening.</summary>
+    public void StartNightOne()
+    {
+        Until(() => Night.Ready, 10, "the director is ready");
+        Assert.True(Night.TitleShown);
+        Tap(Key.Enter);
+        Assert.False(Night.TitleShown);
+        Assert.Equal(NightState.Phase.Playing, State.Mode);
+        Assert.True(State.Opening);
+    }
+}
+
+/// <summary>A patrol that never comes: nights run to their clock untouched.</summary>
+internal sealed class QuietPatrol : INightPatrol
+{
+    public bool CanSee => false;
+    public bool CloseInspection => false;
+    public float OpeningLight => 0f;
+    public int ClearedInspections => 0;
+    public bool Frozen => false;
+    public VisitorPatrol.Motion Current => VisitorPatrol.Motion.Rest;
+    public float ApproachProgress => 0f;
+    public float DoorOpen => 0f;
+    public float CurtainOpen => 0f;
+    public float Warning => 0f;
+    public int Ticks { get; private set; }
+    public void Tick(float dt, NightState night) { Ticks++; night.CompleteOpening(); }
+    public void Reset(NightOptions options) { }
+    public void BeginOpening(NightOptions options) { }
+    public void BeginRetry(NightOptions options) { }
+    public void ConfigureStage(int stage) { }
+}
+
+/// <summary>A visitor whose load the test finishes by hand, well or badly.</summary>
+internal sealed class PendingVisitor : INightVisitor
+{
+    private readonly TaskCompletionSource done = new();
+    public bool Ready { get; private set; }
+    public string Error { get; private set; } = "";
+    public Task Load(Node eyes) => done.Task;
+    public void SuspendSecondaryMotion(bool suspended) { }
+    public void Finish(bool ok, string error = "")
+    {
+        Ready = ok;
+        Error = error;
+        done.SetResult();
+    }
+}
+
+/// <summary>Effects that count what touched them.</summary>
+internal sealed class CountingEffects : INightEffects
+{
+    public int Binds, WarningLights;
+    public float WarningStrength => 0f;
+    public void BindDuvet(INightVisitor visitor) => Binds++;
+    public void SetDuvet(float concealment, float clock, bool paused) { }
+    public void ResetDuvet() { }
+    public void SetEyelids(float cover, float anxiety) { }
+    public void SetVision(float cover, float anxiety) { }
+    public void PrepareVision() { }
+    public void CreateWarningLight(INightRoom room, INightVisitor visitor) => WarningLights++;
+    public void TickWarningLight(INightPatrol patrol, bool active, float dt) { }
+    public void ClearWarningLight() { }
+}
