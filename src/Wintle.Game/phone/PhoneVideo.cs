@@ -11,7 +11,7 @@ namespace Wintle.Game.Phone;
 /// </summary>
 public sealed class PhoneVideo : Component
 {
-    public const string PresetMessage = "正在播放预设视频";
+    public const string PresetMessage = "已就绪";
     private const int Width = 96, Height = 48;
     private const float FrameSeconds = 1f / 15f;
 
