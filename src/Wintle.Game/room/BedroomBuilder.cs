@@ -50,9 +50,8 @@ public static partial class BedroomBuilder
         BuildArchitecture();
         BuildBed(rig);
         BuildFurniture();
-        // Furniture models and wall prints are hung once the forge writes them.
-        // BedroomDecor.Dress(root);
-        // BedroomWallDecor.Dress(root);
+        BedroomDecor.Dress(root);
+        BedroomWallDecor.Dress(root);
         BuildWindows(rig);
         BuildDoor(rig);
 

@@ -105,7 +105,9 @@ public sealed class DecorModel
         {
             p.Positions.CopyTo(vertices, at);
             if (haveNormals) p.Normals!.CopyTo(normals, at);
-            if (p.UV != null && p.UV.Length == p.Positions.Length) p.UV.CopyTo(uv, at);
+            // glTF counts v from the top of the image, the game from the bottom.
+            if (p.UV != null && p.UV.Length == p.Positions.Length)
+                for (int i = 0; i < p.UV.Length; i++) uv[at + i] = new Vector2(p.UV[i].X, 1f - p.UV[i].Y);
             var tris = new int[p.Indices.Length - p.Indices.Length % 3];
             for (int i = 0; i < tris.Length; i++) tris[i] = p.Indices[i] + at;
             subs.Add(tris);
