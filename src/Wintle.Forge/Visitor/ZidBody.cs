@@ -236,7 +236,7 @@ internal sealed class ZidBody
             {
                 float x = Lerp(x0, x1, v);
                 float a = u * MathF.Tau;
-                float r = Lerp(0.0095f, 0.0075f, v) * (v > 0.9f ? MathF.Sqrt(Math.Max(0.05f, 1 - (v - 0.9f) / 0.1f)) : 1f);
+                float r = Lerp(0.0105f, 0.0082f, v) * (v > 0.9f ? MathF.Sqrt(Math.Max(0.05f, 1 - (v - 0.9f) / 0.1f)) : 1f);
                 return new Vector3(x * s, 1.296f + MathF.Cos(a) * r * 0.85f, z + MathF.Sin(a) * r);
             }, p => Influence.Of(Chain(MathF.Abs(p.X), bones, new[] { 0.705f, 0.705f + length * 0.45f, 0.705f + length * 0.75f }, 0.008f)),
                 new Vector3((x0 + x1) * 0.5f * s, 1.296f, z));
@@ -443,6 +443,9 @@ internal sealed class ZidBody
             EyeMorphs(white, w);
             int ir = Decal(iris, ex + 0.001f * s, eyeY - 0.0008f, 0.0088f, 0.0098f, 0.0022f);
             EyeMorphs(iris, ir);
+            // The irises ride on the eye bones, so the look-at turns them.
+            var eyeBone = Influence.One(B(s < 0 ? "LeftEye" : "RightEye"));
+            for (int i = ir; i < iris.Positions.Count; i++) iris.Influences[i] = eyeBone;
             // Upper lash line: a thin dark arc over the eye, which the blink lowers with the lid.
             int l = Decal(lash, ex, eyeY + 0.0095f, 0.0185f, 0.0022f, 0.0030f, (x, y) => new(x, y - 0.006f * MathF.Pow(x / 0.0185f, 2)));
             for (int i = l; i < lash.Positions.Count; i++)

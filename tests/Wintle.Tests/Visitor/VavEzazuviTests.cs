@@ -162,4 +162,74 @@ public sealed class VavEzazuviTests
         var ahead = rig.Anchor.Position + rig.Anchor.Forward * 3 + new Vector3(0, 1.3f, 0);
         Assert.True(Vector3.Distance(ahead, rig.Body.Gaze.Position) < 1e-4f);
     }
+
+    private static float RenderedHeight(VavEzazuvi body)
+    {
+        var (lo, hi) = RenderedBox(body);
+        return hi.Y - lo.Y;
+    }
+
+    [Fact]
+    public void A_model_under_ten_centimetres_is_scaled_by_sixteen()
+    {
+        var rig = new VisitorRig();
+        rig.Body.ModelLoader = (bytes, _) =>
+        {
+            var data = ModelReader.Read(bytes);
+            foreach (var n in data.Nodes) n.Position *= 0.05f;
+            foreach (var m in data.Meshes)
+                foreach (var p in m.Primitives)
+                {
+                    for (int i = 0; i < p.Positions.Length; i++) p.Positions[i] *= 0.05f;
+                    foreach (var t in p.Targets) if (t.Positions != null) for (int i = 0; i < t.Positions.Length; i++) t.Positions[i] *= 0.05f;
+                }
+            foreach (var skin in data.Skins)
+                for (int i = 0; i < skin.InverseBindMatrices.Length; i++)
+                {
+                    var m = skin.InverseBindMatrices[i];
+                    m.Translation *= 0.05f;
+                    skin.InverseBindMatrices[i] = m;
+                }
+            return Task.FromResult<ModelInstance?>(VrmLoader.Build(data, data.Images.Select(im => im.Decode()).ToArray(), new VrmLoadOptions()));
+        };
+        rig.Load();
+        Assert.True(rig.Body.Ready, rig.Body.Error);
+        rig.Scene.RunFrame(1 / 60f);
+        Assert.Equal(16f, rig.Body.Avatar!.Root.LocalScale.X, 2);
+        Assert.InRange(RenderedHeight(rig.Body), 1.2f, 1.3f);
+    }
+
+    [Fact]
+    public void Plain_and_legacy_files_load_like_a_wrapped_one()
+    {
+        string before = Resources.Root;
+        string folder = Directory.CreateTempSubdirectory("wintle-visitor-").FullName;
+        try
+        {
+            Resources.Root = folder;
+            Directory.CreateDirectory(Path.Combine(folder, "Characters"));
+            string file = Path.Combine(folder, "Characters", "Zid.bytes");
+            File.WriteAllBytes(file, ModelPayload.Decode(Wintle.Forge.Visitor.ZidGenerator.Container()));
+            var plain = new VisitorRig();
+            plain.Load();
+            Assert.True(plain.Body.Ready, plain.Body.Error);
+            plain.Scene.RunFrame(1 / 60f);
+            Assert.InRange(RenderedHeight(plain.Body), 1.57f, 1.63f);
+
+            var legacy = Wintle.Tests.Models.ModelFixtures.Load("sphere-vrm0.vrm");
+            if (legacy == null) return;
+            File.WriteAllBytes(file, legacy);
+            var old = new VisitorRig();
+            old.Load();
+            Assert.True(old.Body.Ready, old.Body.Error);
+            old.Scene.RunFrame(1 / 60f);
+            Assert.InRange(RenderedHeight(old.Body), 1.57f, 1.63f);
+            Assert.NotNull(old.Body.Bone(HumanoidBone.Head));
+        }
+        finally
+        {
+            Resources.Root = before;
+            Directory.Delete(folder, true);
+        }
+    }
 }
