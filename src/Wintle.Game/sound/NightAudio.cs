@@ -5,6 +5,7 @@ using Wintle.Engine.Physics;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Scene;
 using Wintle.Game.Night;
+using Wintle.Game.Room;
 
 namespace Wintle.Game.Sound;
 
@@ -22,7 +23,7 @@ public sealed partial class NightAudio : Component
 
     public static readonly Vector3 ListeningPoint = new(0f, 1.1f, -2.6f);
     private static readonly Vector3 BedPoint = new(0f, 1f, -2.6f);
-    private static readonly Vector3 DoorHardwarePoint = new(1.77f, 1.05f, RoomLayoutFront(4.12f));
+    private static readonly Vector3 DoorHardwarePoint = new(1.77f, 1.05f, RoomLayout.Front(4.12f));
     private static readonly Vector3 CurtainHardwarePoint = new(3.03f, 1.2f, -1.3f);
     private static readonly float[] WoodLengths = { 1f, 2f / 3f, 0.5f };
     private static readonly int[] WoodTempos = { 60, 90, 120 };
@@ -67,8 +68,6 @@ public sealed partial class NightAudio : Component
     /// <summary>Decibels to a linear gain.</summary>
     public static float Db(float x) => MathF.Pow(10f, x / 20f);
 
-    private static float RoomLayoutFront(float z) => z - 1.2f;
-
     protected override bool WantsUpdate => false;
 
     /// <summary>Builds the sources, loads the recordings and synthesises the clips; once, at start-up.</summary>
@@ -79,9 +78,9 @@ public sealed partial class NightAudio : Component
 
         LoadWoodfish();
 
-        visitor = Positioned("Visitor footsteps and contact", new Vector3(1.8f, 0.2f, RoomLayoutFront(5f)), 48, out filter!);
+        visitor = Positioned("Visitor footsteps and contact", new Vector3(1.8f, 0.2f, RoomLayout.Front(5f)), 48, out filter!);
         bed = Positioned("Cloth and breath", BedPoint, 96, out bedFilter!, 11000f);
-        room = Positioned("Clock", new Vector3(-1.6f, 2f, RoomLayoutFront(3.8f)), 192, out _, withFilter: false);
+        room = Positioned("Clock", new Vector3(-1.6f, 2f, RoomLayout.Front(3.8f)), 192, out _, withFilter: false);
         details = Positioned("Visitor clothing and quiet breath", new Vector3(1.8f, 1.3f, 3.8f), 176, out detailFilter!);
         details.MinDistance = 0.6f;
         hardware = Positioned("Door and aperture hardware", DoorHardwarePoint, 56, out hardwareFilter!);
@@ -102,12 +101,6 @@ public sealed partial class NightAudio : Component
         ringing = SynthClips.Ringing();
         Initialized = true;
         RefreshVolume();
-    }
-
-    /// <summary>Puts the ears of the mix on the first-person camera.</summary>
-    public static void Listen(Node eyes)
-    {
-        if (eyes.GetComponent<AudioListener>() == null) eyes.AddComponent<AudioListener>();
     }
 
     private void LoadWoodfish()
