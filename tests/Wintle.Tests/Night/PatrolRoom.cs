@@ -11,8 +11,8 @@ using World = Wintle.Engine.Scene.Scene;
 namespace Wintle.Tests.Night;
 
 /// <summary>
-/// A headless bedroom with the blocking boxes the patrol's sight meets: walls with their openings, the door on its hinge,
-/// the window frames and curtains, and the sliding privacy curtain. Same boxes as the built room's shell.
+/// A headless night in the built bedroom with a recording body; or, for checking the builder, only the blocking boxes
+/// of the shell that sight meets (walls with their openings, the door on its hinge, window frames, curtains).
 /// </summary>
 internal sealed class PatrolRoom
 {
@@ -22,31 +22,38 @@ internal sealed class PatrolRoom
     public readonly VisitorPatrol Patrol;
     public readonly NightState Night = new();
 
-    public PatrolRoom()
+    /// <param name="built">The real built room; else only the shell's blocking boxes, to check the builder against.</param>
+    public PatrolRoom(bool built = true)
     {
         TestEnvironment.Reset();
         World = new World();
+        Rig = built ? BedroomBuilder.Create() : BuildShellOnly();
+        Patrol = new VisitorPatrol(Rig, Body);
+    }
+
+    private static RoomRig BuildShellOnly()
+    {
         var root = new Node(RoomRig.RootName);
-        Rig = root.AddComponent<RoomRig>();
+        var rig = root.AddComponent<RoomRig>();
 
         var eyes = Child(root, "Eyes · first person", RoomLayout.Eyes);
         eyes.LocalRotation = SpaceMath.Euler(0, RoomLayout.EyesYaw, 0);
-        Rig.Eyes = eyes.AddComponent<Camera>();
-        Rig.RaisedCloth = Child(eyes, "Cover interaction anchor", Vector3.Zero);
-        Rig.Device = Child(eyes, "Player phone and hands", new Vector3(0, -0.2f, 0.35f));
-        Rig.DeviceScreen = Child(Rig.Device, "Phone video screen", Vector3.Zero);
-        Rig.Lamp = Child(root, "Bedside warmth", new Vector3(-1.2f, 1.2f, -3.4f)).AddComponent<Light>();
+        rig.Eyes = eyes.AddComponent<Camera>();
+        rig.RaisedCloth = Child(eyes, "Cover interaction anchor", Vector3.Zero);
+        rig.Device = Child(eyes, "Player phone and hands", new Vector3(0, -0.2f, 0.35f));
+        rig.DeviceScreen = Child(rig.Device, "Phone video screen", Vector3.Zero);
+        rig.Lamp = Child(root, "Bedside warmth", new Vector3(-1.2f, 1.2f, -3.4f)).AddComponent<Light>();
 
         BuildShell(root);
 
-        Rig.Door = Child(root, "Door hinge", RoomLayout.DoorHinge);
-        Box(Rig.Door, "Panelled door", new Vector3(0.54f, 1.07f, 0), new Vector3(1.08f, 2.14f, 0.065f));
+        rig.Door = Child(root, "Door hinge", RoomLayout.DoorHinge);
+        Box(rig.Door, "Panelled door", new Vector3(0.54f, 1.07f, 0), new Vector3(1.08f, 2.14f, 0.065f));
 
-        Rig.Curtain = Child(root, "Sliding privacy curtain", RoomLayout.CurtainClosed);
-        Cloth(Rig.Curtain, "Privacy cloth", new Vector3(0, 0.78f, 0), 1.8f, 1.64f);
+        rig.Curtain = Child(root, "Sliding privacy curtain", RoomLayout.CurtainClosed);
+        Cloth(rig.Curtain, "Privacy cloth", new Vector3(0, 0.78f, 0), 1.8f, 1.64f);
 
-        Rig.Visitor = Child(root, "Visitor · no combat or damage interactions", RoomLayout.VisitorStart);
-        Patrol = new VisitorPatrol(Rig, Body);
+        rig.Visitor = Child(root, "Visitor · no combat or damage interactions", RoomLayout.VisitorStart);
+        return rig;
     }
 
     /// <summary>A retry-style night (no opening) with the player under the duvet and the phone away.</summary>
@@ -86,7 +93,8 @@ internal sealed class PatrolRoom
         Box(root, "Headboard wall", new Vector3(0, 1.4f, -4.24f), new Vector3(6.4f, 2.8f, 0.12f));
         Box(root, "Front wall · sealed plaster", new Vector3(-1, 1.4f, RoomLayout.FrontWallZ), new Vector3(4.4f, 2.8f, 0.12f));
         Box(root, "Door wall right", new Vector3(2.76f, 1.4f, RoomLayout.FrontWallZ), new Vector3(0.88f, 2.8f, 0.12f));
-        Box(root, "Door wall lintel", new Vector3(1.77f, 2.54f, RoomLayout.FrontWallZ), new Vector3(1.1f, 0.52f, 0.12f));
+        // The built room widens the lintel to the whole opening (x 1.2 to 2.32) so no slit is left beside it.
+        Box(root, "Door wall lintel", new Vector3(1.76f, 2.54f, RoomLayout.FrontWallZ), new Vector3(1.12f, 0.52f, 0.12f));
         SideWall(root, -1, -2.6f, 1.6f);
         SideWall(root, 1, -1.3f, 1.8f);
         Window(root, -1, -2.6f, 1.6f);
@@ -95,10 +103,6 @@ internal sealed class PatrolRoom
         Box(root, "Door jamb", new Vector3(1.18f, 1.12f, jambZ), new Vector3(0.1f, 2.25f, 0.2f));
         Box(root, "Door jamb", new Vector3(2.36f, 1.12f, jambZ), new Vector3(0.1f, 2.25f, 0.2f));
         Box(root, "Door lintel", new Vector3(1.77f, 2.26f, jambZ), new Vector3(1.3f, 0.1f, 0.2f));
-        for (int k = -1; k <= 1; k += 2)
-            Box(root, "Outer gallery wall", new Vector3(k * 4.86f, 1.4f, -0.6f), new Vector3(0.12f, 2.8f, 10.4f));
-        Box(root, "Front gallery wall", new Vector3(0, 1.4f, RoomLayout.Front(6.05f)), new Vector3(9.8f, 2.8f, 0.12f));
-        Box(root, "Rear gallery wall", new Vector3(0, 1.4f, -5.75f), new Vector3(9.8f, 2.8f, 0.12f));
     }
 
     private static void SideWall(Node root, int side, float c, float w)

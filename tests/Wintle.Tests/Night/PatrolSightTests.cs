@@ -141,3 +141,29 @@ public sealed class PatrolSightTests
         Assert.Equal(13, blind);   // 0.65 s in 0.05 s steps
     }
 }
+
+public sealed class PatrolRoomCollidersTests
+{
+    private static List<(string Name, Vector3 Centre, Vector3 Size)> Boxes(bool built)
+    {
+        var room = new PatrolRoom(built);
+        var boxes = new List<(string, Vector3, Vector3)>();
+        foreach (var node in room.Rig.Node.Descendants())
+        {
+            var c = node.GetComponent<Wintle.Engine.Physics.BoxCollider>();
+            if (c == null || node.Layer != Layers.Room) continue;
+            Vector3 size = c.Size * node.LossyScale;
+            boxes.Add((node.Name, node.TransformPoint(c.Center), new Vector3(MathF.Abs(size.X), MathF.Abs(size.Y), MathF.Abs(size.Z))));
+        }
+        return boxes;
+    }
+
+    [Fact]
+    public void The_built_room_has_every_blocking_box_the_sight_rules_rely_on()
+    {
+        var built = Boxes(true);
+        foreach (var (name, centre, size) in Boxes(false))
+            Assert.True(built.Any(b => b.Name == name && Vector3.Distance(b.Centre, centre) < 0.002f && Vector3.Distance(b.Size, size) < 0.002f),
+                $"{name} at {centre} size {size} is missing from the built room");
+    }
+}
