@@ -1,0 +1,94 @@
+namespace Wintle.Game.Room;
+
+/// <summary>
+/// GLSL 330 source of "Mothvale/SleepVision": draws the camera's texture across the screen, blurred by `_Blur`
+/// pixels, swayed and split by `_Daze` over `_Phase`, and jolted by `_Impact`. Source only; the back end compiles it.
+/// </summary>
+public static class SleepVisionShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform float _Blur;
+        uniform float _Daze;
+        uniform float _Phase;
+        uniform float _Impact;
+        out vec4 finalColor;
+
+        // A golden-angle spiral of taps: even coverage of the blur disc without a second pass.
+        const int Taps = 20;
+
+        vec3 taps(vec2 uv, vec2 texel, float radius)
+        {
+            vec3 sum = texture(_MainTex, uv).rgb;
+            float weight = 1.0;
+            for (int i = 1; i < Taps; i++)
+            {
+                float r = sqrt(float(i) / float(Taps));
+                float a = float(i) * 2.39996;
+                vec2 offset = vec2(cos(a), sin(a)) * r * radius * texel;
+                float w = 1.0 - 0.5 * r;
+                sum += texture(_MainTex, uv + offset).rgb * w;
+                weight += w;
+            }
+            return sum / weight;
+        }
+
+        void main()
+        {
+            vec2 uv = fragUv;
+            vec2 texel = 1.0 / vec2(textureSize(_MainTex, 0));
+            vec2 centre = uv - 0.5;
+
+            // Jolt: a short shove and a slight zoom with each impact.
+            float impact = clamp(_Impact, 0.0, 2.0);
+            uv += vec2(sin(_Phase * 53.0), cos(_Phase * 41.0)) * 0.014 * impact;
+            uv = 0.5 + (uv - 0.5) * (1.0 - 0.035 * impact);
+
+            // Daze: a slow sway that bends the picture and splits its colours.
+            float daze = clamp(_Daze, 0.0, 2.0);
+            uv += vec2(sin(_Phase * 1.3 + uv.y * 3.1), cos(_Phase * 0.9 + uv.x * 2.3)) * 0.007 * daze;
+            vec2 split = centre * 0.012 * daze;
+
+            float radius = max(_Blur, 0.0) * (1.0 + 0.6 * dot(centre, centre));
+            vec3 colour;
+            if (radius < 0.35 && daze < 0.001)
+            {
+                colour = texture(_MainTex, uv).rgb;
+            }
+            else
+            {
+                colour = taps(uv, texel, radius);
+                if (daze > 0.001)
+                {
+                    colour.r = mix(colour.r, taps(uv + split, texel, radius).r, 0.8);
+                    colour.b = mix(colour.b, taps(uv - split, texel, radius).b, 0.8);
+                }
+            }
+
+            // The cover and the daze close in on the edges.
+            float vignette = 1.0 - smoothstep(0.25, 0.75, length(centre)) * clamp(0.05 * _Blur + 0.45 * daze, 0.0, 0.6);
+            float grey = dot(colour, vec3(0.299, 0.587, 0.114));
+            colour = mix(colour, vec3(grey), clamp(0.3 * daze, 0.0, 0.5));
+            finalColor = vec4(colour * vignette, 1.0) * vec4(1.0, 1.0, 1.0, fragColor.a);
+        }
+        """;
+}
