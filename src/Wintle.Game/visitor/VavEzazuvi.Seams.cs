@@ -33,6 +33,7 @@ public sealed partial class VavEzazuvi
     partial void MeasureEmote(int index, ref float seconds);
 
     // Lifecycle.
+    partial void SuspendSprings(bool suspended);
     partial void OnShown();
     partial void OnRemoved();
 
@@ -43,6 +44,9 @@ public sealed partial class VavEzazuvi
     }
 
     public void StopEmote() => EndEmote();
+
+    /// <summary>Freezes or resumes her hair and skirt (paused, unfocused, on the title, a suspended caught sequence).</summary>
+    public void SuspendSecondaryMotion(bool suspended) => SuspendSprings(suspended);
 
     public float EmoteDuration(int index)
     {

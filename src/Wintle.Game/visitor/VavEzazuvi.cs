@@ -4,6 +4,7 @@ using Wintle.Engine.Models;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
+using Wintle.Game.Director;
 using Wintle.Game.Night;
 
 namespace Wintle.Game.Visitor;
@@ -13,7 +14,7 @@ namespace Wintle.Game.Visitor;
 /// feet on the anchor, records her humanoid bone maps, and poses her each step for whoever owns her (the patrol,
 /// the previews, a caught sequence). It has no frame callback of its own and never moves the anchor.
 /// </summary>
-public sealed partial class VavEzazuvi : Component, IVisitorBody
+public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor
 {
     public const string ModelResource = "Characters/Zid";
     public const string MissingModelMessage = "未找到已授权的人物模型 Zid.bytes";
@@ -52,6 +53,8 @@ public sealed partial class VavEzazuvi : Component, IVisitorBody
 
     /// <summary>Message of the failure that ended the load, or null.</summary>
     public string? Error { get; private set; }
+
+    string INightVisitor.Error => Error ?? string.Empty;
 
     /// <summary>The acting graph exists.</summary>
     public bool HasImportedIdle { get; private set; }

@@ -100,6 +100,9 @@ public sealed class VavEzazuviTests
         Assert.Equal(0, rig.Body.Lip);
         Assert.Equal(rig.Anchor.Position + new Vector3(0, 1.48f, 0), rig.Body.HeadPosition);
         Assert.Equal(rig.Anchor.Position, rig.Body.FootSolePosition(true));
+        Wintle.Game.Director.INightVisitor seen = rig.Body;
+        Assert.False(seen.Ready);
+        Assert.Equal("", seen.Error);
     }
 
     [Fact]
