@@ -303,12 +303,12 @@ public static class DecorModels
         root.Add("Field").Mesh.Lathe("carpet", Carpet, Vector3.Zero, new[]
         {
             new Vector2(0, 0.0f), new Vector2(0.86f, 0.0f), new Vector2(0.86f, 0.015f), new Vector2(0.6f, 0.0155f), new Vector2(0, 0.0158f),
-        }, 72, squash);
+        }, 72, squash, 1.5f);
         root.Add("Border").Mesh.Lathe("carpetBorder", Carpet, Vector3.Zero, new[]
         {
             new Vector2(0.86f, 0.0f), new Vector2(0.995f, 0f), new Vector2(1f, 0.006f), new Vector2(0.995f, 0.016f), new Vector2(0.97f, 0.018f),
             new Vector2(0.89f, 0.018f), new Vector2(0.862f, 0.016f), new Vector2(0.86f, 0.0f),
-        }, 72, squash);
+        }, 72, squash, 1.5f);
         return root;
     }
 }

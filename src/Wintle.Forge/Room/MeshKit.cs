@@ -46,6 +46,9 @@ public sealed class MeshKit
     /// <summary>Metres to texture units: about one texture across 0.6 m of furniture.</summary>
     public const float UvPerMetre = 1.6f;
 
+    /// <summary>Cloth weaves read finer: about one cotton texture every 20 cm.</summary>
+    public const float ClothUvPerMetre = 5f;
+
     private Slot SlotFor(string material, Vector4 colour)
     {
         foreach (var s in Slots) if (s.Material == material) return s;
@@ -77,13 +80,16 @@ public sealed class MeshKit
         var q = rotation ?? Quaternion.Identity;
         Vector3 h = size / 2f;
         round = MathF.Max(0f, MathF.Min(round, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.95f));
+        if (round < 0.0008f) round = 0f;
         Vector3 inner = h - new Vector3(round);
         float[] Samples(float half, float r)
         {
             if (r <= 1e-5f) return new[] { -half, half };
+            // Small radii are bevels: one step is enough; larger ones get a rounder edge.
+            int steps = r < 0.004f ? 1 : r < 0.012f ? 2 : 3;
             var list = new List<float>();
-            for (int i = 0; i <= 3; i++) list.Add(-half + r * i / 3f);
-            for (int i = 0; i <= 3; i++) list.Add(half - r + r * i / 3f);
+            for (int i = 0; i <= steps; i++) list.Add(-half + r * i / steps);
+            for (int i = 0; i <= steps; i++) list.Add(half - r + r * i / steps);
             return list.ToArray();
         }
         for (int axis = 0; axis < 3; axis++)
@@ -125,7 +131,7 @@ public sealed class MeshKit
     /// A surface of revolution about the vertical axis through <paramref name="centre"/>: <paramref name="profile"/>
     /// holds (radius, height) pairs from bottom to top; a radius of 0 closes the shape there.
     /// </summary>
-    public MeshKit Lathe(string material, Vector4 colour, Vector3 centre, IReadOnlyList<Vector2> profile, int segments = 32, Vector2? squash = null)
+    public MeshKit Lathe(string material, Vector4 colour, Vector3 centre, IReadOnlyList<Vector2> profile, int segments = 32, Vector2? squash = null, float planarUv = 0f)
     {
         var s = SlotFor(material, colour);
         var k = squash ?? Vector2.One;
@@ -146,7 +152,9 @@ public sealed class MeshKit
                 float cx = MathF.Sin(a), cz = MathF.Cos(a);
                 var p = new Vector3(profile[j].X * cx * k.X, profile[j].Y, profile[j].X * cz * k.Y);
                 var n = Vector3.Normalize(new Vector3(pn.X * cx / k.X, pn.Y, pn.X * cz / k.Y));
-                Vertex(p + centre, n, new Vector2(i / (float)segments * 2f, along[j] * UvPerMetre));
+                // Flat shapes (a rug) take their texture straight from above; others wrap it round.
+                var uv = planarUv > 0f ? new Vector2(p.X, p.Z) * planarUv : new Vector2(i / (float)segments * 2f, along[j] * UvPerMetre);
+                Vertex(p + centre, n, uv);
             }
         }
         int stride = segments + 1;
@@ -258,7 +266,7 @@ public sealed class MeshKit
                     float f = MathF.Pow(MathF.Max(0f, (1f - MathF.Pow(MathF.Abs(u), puff)) * (1f - MathF.Pow(MathF.Abs(v), puff))), 1f / puff * 1.6f);
                     float x = u * size.X / 2f * (1f - pinch * (1f - v * v));
                     float z = v * size.Z / 2f * (1f - pinch * (1f - u * u));
-                    Vertex(new Vector3(x, side * f * size.Y / 2f, z), new Vector3(0, side, 0), new Vector2(x, z) * UvPerMetre);
+                    Vertex(new Vector3(x, side * f * size.Y / 2f, z), new Vector3(0, side, 0), new Vector2(x, z) * ClothUvPerMetre);
                 }
             int cols = grid + 1;
             for (int j = 0; j < grid; j++)

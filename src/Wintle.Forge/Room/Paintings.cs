@@ -54,7 +54,8 @@ public static class Paintings
         {
             float a = tilt + k * MathF.PI * 2f / 7f + (float)rng.NextDouble() * 0.3f;
             var p = at + new Vector2(MathF.Cos(a), MathF.Sin(a) * 0.85f) * r * 0.55f;
-            c.Dab(p.X, p.Y, r * 0.5f, r * 0.36f, a + MathF.PI / 2, Vector3.Lerp(colour, light, 0.2f), 0.85f, 0.45f, -1f);
+            c.Dab(p.X, p.Y, r * 0.5f, r * 0.36f, a + MathF.PI / 2, Vector3.Lerp(colour, light, 0.2f), 0.9f, 0.28f, -1f);
+            c.Dab(p.X + MathF.Cos(a) * r * 0.12f, p.Y + MathF.Sin(a) * r * 0.1f, r * 0.36f, r * 0.1f, a + MathF.PI / 2, light, 0.35f, 0.7f);
         }
         int n = 16;
         for (int k = 0; k < n; k++)
@@ -64,7 +65,7 @@ public static class Paintings
             float rr = r * (0.62f - 0.5f * t);
             var p = at + new Vector2(MathF.Cos(a), MathF.Sin(a) * 0.8f) * rr * 0.45f;
             var col = Vector3.Lerp(colour, light, 0.5f * (1 - t)) * (0.8f + 0.3f * (float)rng.NextDouble());
-            c.Dab(p.X, p.Y, rr * 0.75f, rr * 0.45f, a + MathF.PI / 2, col, 0.8f, 0.5f, 1f);
+            c.Dab(p.X, p.Y, rr * 0.75f, rr * 0.45f, a + MathF.PI / 2, col, 0.85f, 0.32f, 1f);
         }
         c.Dab(at.X + r * 0.03f, at.Y - r * 0.02f, r * 0.16f, r * 0.1f, tilt + 0.6f, dark * 0.8f, 0.9f, 0.6f);
         c.Dab(at.X - r * 0.25f, at.Y - r * 0.3f, r * 0.18f, r * 0.08f, -0.5f, light * 1.05f, 0.45f, 0.8f);
@@ -96,13 +97,18 @@ public static class Paintings
         c.Dab(vase.X - w * 0.05f, vase.Y - h * 0.04f, w * 0.025f, h * 0.08f, 0, Rgb(0xD8E2DA), 0.5f, 0.7f);
         c.Dab(vase.X, vase.Y + h * 0.11f, w * 0.12f, h * 0.02f, 0, Rgb(0x2A241E), 0.6f, 0.6f);
         var green = Rgb(0x4F6B3A);
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < 11; i++)
         {
-            float a = -MathF.PI / 2 + ((float)rng.NextDouble() - 0.5f) * 2.2f;
+            float a = -MathF.PI / 2 + ((float)rng.NextDouble() - 0.5f) * 2.4f;
             var from = vase + new Vector2(0, -h * 0.05f);
-            var to = from + new Vector2(MathF.Cos(a), MathF.Sin(a)) * h * (0.25f + 0.15f * (float)rng.NextDouble());
-            c.Stroke(from, to, 2.4f, 1.4f, green * 0.7f, 0.85f);
-            Leaf(c, rng, to, a + ((float)rng.NextDouble() - 0.5f) * 1.6f, h * (0.07f + 0.04f * (float)rng.NextDouble()), green * (0.8f + 0.4f * (float)rng.NextDouble()));
+            var to = from + new Vector2(MathF.Cos(a), MathF.Sin(a)) * h * (0.25f + 0.18f * (float)rng.NextDouble());
+            c.Stroke(from, to, 3.2f, 2f, green * 0.6f, 0.9f);
+            for (int k = 0; k < 2; k++)
+            {
+                var at = Vector2.Lerp(from, to, 0.55f + 0.35f * k);
+                float la = a + (k == 0 ? -1f : 1f) * (0.7f + 0.5f * (float)rng.NextDouble());
+                Leaf(c, rng, at, la, h * (0.09f + 0.05f * (float)rng.NextDouble()), green * (0.75f + 0.45f * (float)rng.NextDouble()));
+            }
         }
         Vector3[] hues = { Rgb(0xE6A3AE), Rgb(0xF2D6C8), Rgb(0xC2455A), Rgb(0xF0B9B5), Rgb(0xE9C9A0) };
         Vector2[] spots =
@@ -187,11 +193,17 @@ public static class Paintings
                 var p = body + new Vector2(side * w * (0.2f + 0.17f * t), -h * (0.18f + 0.02f * t) + h * 0.06f * t * t);
                 c.Dab(p.X, p.Y - h * 0.02f, 2.2f, 2.2f, 0, Rgb(0xF4EDE0), 0.9f, 0.4f);
             }
+            // Veins run from the body along each wing, ending inside its dark margin.
             for (int k = 0; k < 5; k++)
             {
-                float a = -0.2f - k * 0.22f;
-                var tip = body + new Vector2(side * MathF.Cos(a) * w * 0.3f, MathF.Sin(a) * h * 0.22f);
-                c.Stroke(body, tip, 1.2f, 0.6f, Rgb(0x3A2418), 0.55f);
+                float t = 0.45f + 0.13f * k;
+                var tip = body + new Vector2(side * w * (0.05f + 0.28f * t), -h * (0.02f + 0.17f * t)) + new Vector2(side * w * 0.02f, h * (0.03f - 0.015f * k));
+                c.Stroke(body + new Vector2(side * w * 0.02f, -h * 0.01f), tip, 1.1f, 0.5f, Rgb(0x3A2418), 0.5f);
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                var tip = body + new Vector2(side * w * (0.12f + 0.04f * k), h * (0.1f + 0.03f * k));
+                c.Stroke(body + new Vector2(side * w * 0.02f, h * 0.02f), tip, 1.1f, 0.5f, Rgb(0x3A2418), 0.45f);
             }
             c.Stroke(body + new Vector2(0, -h * 0.05f), body + new Vector2(side * w * 0.1f, -h * 0.16f), 1f, 0.7f, Rgb(0x2A1D18), 0.9f);
         }

@@ -83,7 +83,7 @@ public static class BedroomDecor
             for (int i = 0; i < slots.Length; i++)
             {
                 string material = (slots[i]?.Name ?? "").ToLowerInvariant();
-                var m = RoomSurface("Moth room · " + name + " · " + material, Tint(name, position, material),
+                var m = HeldPhone.Surface("Moth room · " + name + " · " + material, Tint(name, position, material),
                     material.Contains("metal", StringComparison.Ordinal) ? 0.28f : 0.07f, 0f);
                 if (name.Contains("pillow", StringComparison.Ordinal) || name.Contains("rug", StringComparison.Ordinal)
                     || material.Contains("carpet", StringComparison.Ordinal)
@@ -133,14 +133,4 @@ public static class BedroomDecor
         ("wooddark", "#665246"), ("wood", "#9B7D67"), ("plant", "#677D60"), ("lamp", "#E8D2AD"),
         ("metal", "#665B55"), ("white", "#E4DCD0"), ("darker", "#876F7A"), ("carpet", "#AF969D"),
     };
-
-    // The general lit surface (name, colour, smoothness, metal), two-sided; the same recipe the phone and hands use.
-    internal static Material RoomSurface(string name, string colour, float smoothness, float metal)
-    {
-        var m = new Material(Material.StandardShader) { Name = name, Color = BedroomBuilder.Hex(colour) };
-        m.SetFloat("_Smoothness", smoothness);
-        m.SetFloat("_Metallic", metal);
-        m.SetFloat("_Cull", 0f);
-        return m;
-    }
 }
