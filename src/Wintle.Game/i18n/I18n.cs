@@ -85,6 +85,7 @@ public static class I18n
     {
         if (string.IsNullOrEmpty(source)) return string.Empty;
         if (Language == GameLanguage.Chinese) return source;
+        Lookups++;
         EnsureLoaded();
         if (cache.TryGetValue(source, out var hit)) return hit;
         string result = Translate(source, 0);
@@ -173,6 +174,9 @@ public static class I18n
         Changed = null;
         CatalogSource = catalog ?? (static () => Resources.LoadText(CatalogPath));
     }
+
+    /// <summary>Lookups made in Japanese or English (tests count them).</summary>
+    internal static int Lookups { get; private set; }
 
     internal static int TemplateCount => templates.Count;
     internal static int ExactCount => exact.Count;
