@@ -99,7 +99,11 @@ public sealed class Image : Graphic
         if (sprite == null)
         {
             list.SetState(null);
-            list.AddQuad(ctx.X(r.X), ctx.Y(r.YMax), ctx.X(r.XMax), ctx.Y(r.Y), 0, 0, 1, 1, c);
+            // Hairlines (a one-unit underline on a small window) keep at least one pixel.
+            float x0 = ctx.X(r.X), x1 = ctx.X(r.XMax), y0 = ctx.Y(r.YMax), y1 = ctx.Y(r.Y);
+            if (x1 - x0 < 1f) x1 = x0 + 1f;
+            if (y1 - y0 < 1f) { y0 = MathF.Round(y0); y1 = y0 + 1f; }
+            list.AddQuad(x0, y0, x1, y1, 0, 0, 1, 1, c);
             return;
         }
         var t = sprite.Texture;
