@@ -253,37 +253,64 @@ public sealed class AudioMixer
         double rate = (double)clip.Frequency / SampleRate * pitch;
         double p = v.Position;
         float fade = v.Fade, fadeStep = v.FadeStep, gain = v.Gain;
-        for (; i < frames; i++)
+        bool loop = v.Loop, active = true;
+        while (i < frames)
         {
             if (p >= n)
             {
-                if (!v.Loop) { v.Active = false; break; }
+                if (!loop) { active = false; break; }
                 p -= n;
                 if (p >= n) p %= n;
             }
-            int i0 = (int)p;
-            float t = (float)(p - i0);
-            int i1 = i0 + 1;
-            if (i1 >= n) i1 = v.Loop ? 0 : -1;
-            float a = data[i0 * ch], c = i1 >= 0 ? data[i1 * ch] : 0f;
-            float left = a + (c - a) * t, right = left;
-            if (ch > 1)
+            // The common case: a mono clip, no fade, and a run of samples that stays inside the clip.
+            if (ch == 1 && fadeStep <= 0f)
             {
-                float a2 = data[i0 * ch + 1], c2 = i1 >= 0 ? data[i1 * ch + 1] : 0f;
-                right = a2 + (c2 - a2) * t;
+                int run = frames - i;
+                double last = p + rate * (run - 1);
+                if (last >= n - 1) run = (int)((n - 1 - p) / rate);
+                if (run > 0)
+                {
+                    float g = gain * fade;
+                    for (int k = 0; k < run; k++, i++)
+                    {
+                        int i0 = (int)p;
+                        float a = data[i0];
+                        float x = (a + (data[i0 + 1] - a) * (float)(p - i0)) * g;
+                        b[2 * i] += x;
+                        b[2 * i + 1] += x;
+                        p += rate;
+                    }
+                    continue;
+                }
             }
-            float g = gain * fade;
-            if (fadeStep > 0f)
+            // One sample the careful way: at the clip's last sample, in a fade, or with two channels.
             {
-                fade -= fadeStep;
-                if (fade <= 0f) { v.Active = false; break; }
+                int i0 = (int)p;
+                float t = (float)(p - i0);
+                int i1 = i0 + 1;
+                if (i1 >= n) i1 = loop ? 0 : -1;
+                float a = data[i0 * ch], c = i1 >= 0 ? data[i1 * ch] : 0f;
+                float left = a + (c - a) * t, right = left;
+                if (ch > 1)
+                {
+                    float a2 = data[i0 * ch + 1], c2 = i1 >= 0 ? data[i1 * ch + 1] : 0f;
+                    right = a2 + (c2 - a2) * t;
+                }
+                float g = gain * fade;
+                if (fadeStep > 0f)
+                {
+                    fade -= fadeStep;
+                    if (fade <= 0f) { active = false; break; }
+                }
+                b[2 * i] += left * g;
+                b[2 * i + 1] += right * g;
+                p += rate;
+                i++;
             }
-            b[2 * i] += left * g;
-            b[2 * i + 1] += right * g;
-            p += rate;
         }
         v.Position = p;
         v.Fade = fade;
+        if (!active) v.Active = false;
     }
 
     private void Gains(AudioSource s, out float left, out float right)
