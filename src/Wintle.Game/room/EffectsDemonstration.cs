@@ -39,7 +39,7 @@ public class EffectsDemonstration : IDemonstrationScene
         Box(root, "Mattress", new Vector3(0, 0.3f, -2.3f), new Vector3(2.0f, 0.6f, 3f), HeldPhone.Surface("Demo · mattress", "#B9AEB2", 0.1f, 0f));
 
         var cotton = HeldPhone.Surface("Brushed rose cotton", "#D4BABE", 0f, 0f);
-        HeldPhone.Cotton(cotton, 1f, 0.16f);
+        BedroomDecor.Cotton(cotton, 1f, 0.16f);
         var edging = new Material(cotton) { Name = "Brushed rose cotton · edging" };
         rig.Bedding = DuvetSurface.Create(root, cotton, edging);
 

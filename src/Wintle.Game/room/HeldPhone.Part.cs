@@ -35,15 +35,6 @@ public sealed partial class HeldPhone
     /// <summary>An sRGB colour written "#RRGGBB"; magenta marks a typo loudly rather than crashing the build.</summary>
     internal static Color Hex(string text) => Color.TryParseHex(text) ?? new Color(1, 0, 1);
 
-    // The room's cotton finish: tiling and normal strength; the shared cotton textures come from the room's loader.
-    internal static void Cotton(Material material, float tiling, float normal)
-    {
-        material.MainTextureScale = new Vector2(tiling, tiling);
-        material.SetFloat("_BumpScale", normal);
-        material.EnableKeyword("_NORMALMAP");
-        material.SetFloat("_Smoothness", 0.06f);
-    }
-
     /// <summary>
     /// The rounded bevel mesh: four rings of 32 (front inset, two full, back inset) and two fan caps.
     /// The corner radius is clamped to half the smaller side, so a thin part keeps an outline that does not cross itself.

@@ -89,10 +89,10 @@ public sealed class PlayerHand : Component
         hand.Axes = asset.CurlAxes;
 
         var sleeve = HeldPhone.Surface("Sleepwear cotton", "#A49A9E", 0.06f, 0f);
-        HeldPhone.Cotton(sleeve, 0.65f, 0.08f);
+        BedroomDecor.Cotton(sleeve, 0.65f, 0.08f);
         HeldPhone.Part("Cotton sleeve", node, 0.049f, 0.08f, 0.036f, 0.015f, sleeve).LocalPosition = new Vector3(0, -0.106f, 0.004f);
         var hemMaterial = HeldPhone.Surface("Sleeve folded hem", "#8C8287", 0.05f, 0f);
-        HeldPhone.Cotton(hemMaterial, 0.65f, 0.06f);
+        BedroomDecor.Cotton(hemMaterial, 0.65f, 0.06f);
         HeldPhone.Part("Sleeve hem", node, 0.05f, 0.004f, 0.037f, 0.015f, hemMaterial).LocalPosition = new Vector3(0, -0.066f, 0.004f);
 
         foreach (var n in node.Descendants()) n.Layer = Layers.Near;

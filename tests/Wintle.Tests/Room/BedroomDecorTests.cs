@@ -22,7 +22,7 @@ public sealed class BedroomDecorTests
         {
             Directory.CreateDirectory(Root);
             if (withRoom)
-                foreach (var folder in new[] { "Decor", "Materials", "WallDecor" })
+                foreach (var folder in new[] { "Decor", "Materials", "WallDecor", "Player" })
                 {
                     string from = Path.Combine(previous, folder);
                     Directory.CreateDirectory(Path.Combine(Root, folder));

@@ -75,7 +75,8 @@ public sealed class BedroomShellTests
         Assert.Equal("Bedside warmth", rig.Lamp.Node.Name);
         Assert.Equal(0.45f, rig.Lamp.Intensity);
 
-        var lights = rig.Node.GetComponentsInChildren<Light>();
+        // The room's nine, not counting the phone's own bounce light.
+        var lights = rig.Node.GetComponentsInChildren<Light>().Where(l => l.Node.Parent != rig.Device).ToList();
         Assert.Equal(9, lights.Count);
         Assert.Equal(3, lights.Count(l => l.Shadows == LightShadows.Soft));
         Assert.True(RenderSettings.Fog);
