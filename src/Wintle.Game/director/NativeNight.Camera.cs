@@ -25,7 +25,7 @@ public sealed partial class NativeNight
     public (float Yaw, float Pitch) WatchView => (watchYaw, watchPitch);
 
     /// <summary>Reference pixels per screen pixel of a drag: the safe area's height over 720, at least 0.1.</summary>
-    public static float LookPixelScale => MathF.Max(0.1f, Screen.Height / 720f);
+    public float LookPixelScale => MathF.Max(0.1f, (display != null ? display.SafePixels.W : Screen.Height) / 720f);
 
     /// <summary>Turns the view by a drag in reference pixels (x right, y up).</summary>
     public void Look(Vector2 delta)
@@ -82,16 +82,6 @@ public sealed partial class NativeNight
     {
         watchYaw = watchPitch = phoneViewYaw = phoneViewPitch = 0;
         wasWatching = false;
-    }
-
-    // A left-button drag anywhere the interface does not take the press turns the view.
-    private void DragToLook()
-    {
-        if (!Input.GetMouseButton(MouseButton.Left) || canvas.PointerCaptured) return;
-        Vector2 d = Input.MouseDelta;
-        if (d == Vector2.Zero) return;
-        float scale = LookPixelScale;
-        Look(new Vector2(d.X / scale, -d.Y / scale));
     }
 
     private void Keyboard()

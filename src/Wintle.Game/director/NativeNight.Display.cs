@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Wintle.Engine.Interface;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Rendering;
 using Wintle.Game.Night;
@@ -15,7 +16,9 @@ public sealed partial class NativeNight
     private static readonly Color DotIdle = new(0.35f, 0.25f, 0.32f, 1f);
     private static readonly Color GoalDone = new(0.96f, 0.9f, 0.86f, 0.95f);
 
-    private readonly DisplayCanvas canvas = new("Night interface");
+    private Canvas? canvas;
+    private ResponsiveDisplay? display;
+    private readonly List<DisplayNode> nodes = new();
     private DisplayNode risk = null!, safe = null!, hud = null!, nightClock = null!, progress = null!, progressBar = null!, progressFill = null!;
     private DisplayNode whisper = null!, status = null!, chapterTitle = null!, postureControls = null!, taskLabel = null!, hideLabel = null!;
     private DisplayNode taskControls = null!, lookControls = null!, breathPanel = null!, breathLabel = null!, breathTarget = null!, breathMarker = null!;
@@ -29,7 +32,6 @@ public sealed partial class NativeNight
     private int shownClock = -1, shownWatched = -1, shownGoal = -1, shownHits = -1, shownRequired = -1;
     private bool shownFeedback;
 
-    public DisplayCanvas Canvas => canvas;
     public bool TitleShown => title != null && title.ActiveSelf;
     public bool EndingShown => ending != null && ending.ActiveSelf;
     public bool PauseShown => pausePanel != null && pausePanel.ActiveSelf;
@@ -53,60 +55,78 @@ public sealed partial class NativeNight
     public float UneaseAlpha => risk.Color.A;
 
     /// <summary>A named node of the interface (tests and the smoke script press buttons by name).</summary>
-    public DisplayNode? FindDisplay(string name) => canvas.Root.Find(name);
+    public DisplayNode? FindDisplay(string name) => nodes.Find(n => n.Name == name && n.ActiveInHierarchy) ?? nodes.Find(n => n.Name == name);
 
-    private static DisplayNode Rect(DisplayNode parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) =>
-        new(name, parent) { AnchorMin = anchorMin, AnchorMax = anchorMax, Position = position, Size = size };
-
-    private static DisplayNode Fill(DisplayNode parent, string name) => Rect(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-
-    private static DisplayNode Panel(DisplayNode parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color colour, bool target = true)
+    private DisplayNode Keep(DisplayNode node)
     {
-        var n = Rect(parent, name, anchor, anchor, position, size);
-        n.Color = colour;
-        n.PointerTarget = target;
-        return n;
+        nodes.Add(node);
+        return node;
     }
 
-    private static DisplayNode Label(DisplayNode parent, string text, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, Color? colour = null)
+    private DisplayNode Rect(DisplayNode parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) =>
+        Keep(new DisplayNode(InterfaceKit.Rect(name, parent.Node, anchorMin, anchorMax, position, size)));
+
+    private DisplayNode Fill(DisplayNode parent, string name) => Rect(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+
+    private DisplayNode FillPanel(DisplayNode parent, string name, Color colour, bool target)
     {
-        var n = Rect(parent, text, anchor, anchor, position, size);
-        n.Text = text;
-        n.FontSize = fontSize;
-        n.Color = colour ?? Ink;
-        return n;
+        var image = InterfaceKit.Panel(name, parent.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, colour);
+        image.RaycastTarget = target;
+        return Keep(new DisplayNode(image.RectTransform, image));
     }
 
-    private static DisplayNode Button(DisplayNode parent, string text, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, Action click)
+    private DisplayNode Panel(DisplayNode parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color colour, bool target = true)
     {
-        var n = Rect(parent, text, anchor, anchor, position, size);
-        n.Color = new Color(0.07f, 0.075f, 0.09f, 0.86f);
-        n.PointerTarget = true;
-        n.Click = click;
-        n.Label = Label(n, text, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize);
-        return n;
+        var image = InterfaceKit.Panel(name, parent.Node, anchor, anchor, position, size, colour);
+        image.RaycastTarget = target;
+        return Keep(new DisplayNode(image.RectTransform, image));
+    }
+
+    private DisplayNode Label(DisplayNode parent, string text, Vector2 anchor, Vector2 position, Vector2 size, int fontSize,
+        Color? colour = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool titleFont = false)
+    {
+        var label = InterfaceKit.Label(text, parent.Node, anchor, position, size, fontSize, alignment);
+        if (colour != null) label.Color = colour.Value;
+        if (titleFont) label.Font = InterfaceKit.TitleFont;
+        return Keep(new DisplayNode(label.RectTransform, null, label));
+    }
+
+    private DisplayNode Button(DisplayNode parent, string text, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, Action click) =>
+        WrapButton(InterfaceKit.Button(text, parent.Node, anchor, position, size, click, fontSize));
+
+    private DisplayNode WrapButton(Button button)
+    {
+        var label = InterfaceKit.LabelOf(button);
+        var node = Keep(new DisplayNode(button.Node.GetComponent<RectTransform>()!, button.TargetGraphic as Image, null, button));
+        if (label != null) node.Label = Keep(new DisplayNode(label.RectTransform, null, label));
+        return node;
     }
 
     private void BuildUI()
     {
-        var root = canvas.Root;
-        var drag = Fill(root, "Drag to look");
-        drag.Color = new Color(0, 0, 0, 0.001f);
-        risk = Fill(root, "Unease");
-        risk.Color = new Color(0, 0, 0, 0);
+        InterfaceKit.LoadFonts();
+        canvas = InterfaceKit.CreateCanvas();
+        var canvasRect = canvas.Node.GetComponent<RectTransform>() ?? canvas.Node.AddComponent<RectTransform>();
+        var root = new DisplayNode(canvasRect);
+        var drag = FillPanel(root, "Drag to look", new Color(0, 0, 0, 0.001f), true);
+        drag.Node.AddComponent<NightTouch>().Game = this;
+        risk = FillPanel(root, "Unease", new Color(0, 0, 0, 0), false);
         Fill(root, "Soft eyelids");
         safe = Fill(root, "Safe area");
+        display = canvas.Node.GetComponent<ResponsiveDisplay>();
+        display?.Configure(safe.Rect);
 
         hud = Fill(safe, "Game controls");
         var topLeft = new Vector2(0, 1);
-        nightClock = Label(hud, "剩余 05:00", topLeft, new(145, -39), new(210, 32), 19, new Color(0.87f, 0.85f, 0.82f, 0.85f));
-        progress = Label(hud, "观看 0 / 90 秒", topLeft, new(142, -72), new(205, 28), 16);
+        nightClock = Label(hud, "剩余 05:00", topLeft, new(145, -39), new(210, 32), 19, new Color(0.87f, 0.85f, 0.82f, 0.85f), TextAnchor.MiddleLeft);
+        progress = Label(hud, "观看 0 / 90 秒", topLeft, new(142, -72), new(205, 28), 16, null, TextAnchor.MiddleLeft);
         progressBar = Panel(hud, "Night progress", topLeft, new(141, -94), new(202, 4), new Color(1, 1, 1, 0.16f), false);
-        progressFill = Rect(progressBar, "Completed", Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
-        progressFill.Color = Accent;
+        var fill = InterfaceKit.Panel("Completed", progressBar.Node, Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero, Accent);
+        fill.RaycastTarget = false;
+        progressFill = Keep(new DisplayNode(fill.RectTransform, fill));
         whisper = Label(hud, "", new(0.5f, 1), new(0, -55), new(640, 64), 20);
         status = Label(hud, "", new(0.5f, 0), new(0, 27), new(780, 30), 16);
-        chapterTitle = Label(hud, "第一夜", new(0.5f, 1), new(0, -62), new(300, 60), 30);
+        chapterTitle = Label(hud, "第一夜", new(0.5f, 1), new(0, -62), new(300, 60), 30, titleFont: true);
         chapterTitle.SetActive(false);
         Button(hud, "暂停", new(1, 1), new(-74, -43), new(100, 54), 18, Pause);
         postureControls = Fill(hud, "Posture controls");
@@ -128,19 +148,16 @@ public sealed partial class NativeNight
         BuildTitle();
 
         cinema = Fill(safe, "Caught sequence");
-        cinemaBlack = Fill(cinema, "Blackout");
-        cinemaBlack.Color = new Color(0, 0, 0, 0);
+        cinemaBlack = FillPanel(cinema, "Blackout", new Color(0, 0, 0, 0), false);
         cinemaSubtitle = Label(cinema, "", new(0.5f, 0), new(0, 76), new(950, 64), 25);
         skipFailure = Button(cinema, "跳过演出", new(1, 1), new(-105, -39), new(170, 54), 17, () => failure?.Skip());
         cinema.SetActive(false);
         instantRetry = Button(cinema, "立即重试", new(1, 1), new(-295, -39), new(170, 54), 17, RestartFromEnding);
         instantRetry.SetActive(false);
 
-        ending = Fill(safe, "Ending");
-        ending.Color = new Color(0.035f, 0.04f, 0.055f, 0.91f);
-        ending.PointerTarget = true;
+        ending = FillPanel(safe, "Ending", new Color(0.035f, 0.04f, 0.055f, 0.91f), true);
         var centre = new Vector2(0.5f, 0.5f);
-        endingText = Label(ending, "", centre, new(0, 155), new(860, 70), 38);
+        endingText = Label(ending, "", centre, new(0, 155), new(860, 70), 38, titleFont: true);
         endingDetails = Label(ending, "", centre, new(0, 44), new(860, 90), 22);
         endingStats = Label(ending, "", centre, new(0, -58), new(860, 32), 17, new Color(0.8f, 0.78f, 0.76f, 1));
         endingRetry = Button(ending, "再试一次", centre, new(-180, -160), new(320, 68), 22, RestartFromEnding);
@@ -149,10 +166,8 @@ public sealed partial class NativeNight
         nextStageButton.SetActive(false);
         ending.SetActive(false);
 
-        pausePanel = Fill(safe, "Paused");
-        pausePanel.Color = new Color(0.035f, 0.04f, 0.055f, 0.94f);
-        pausePanel.PointerTarget = true;
-        Label(pausePanel, "已暂停", centre, new(0, 190), new(720, 70), 36);
+        pausePanel = FillPanel(safe, "Paused", new Color(0.035f, 0.04f, 0.055f, 0.94f), true);
+        Label(pausePanel, "已暂停", centre, new(0, 190), new(720, 70), 36, titleFont: true);
         pauseHelp = Label(pausePanel, "", centre, new(0, 75), new(900, 140), 21);
         Button(pausePanel, "继续游戏", centre, new(0, -65), new(320, 60), 22, Pause);
         Button(pausePanel, "返回主菜单", centre, new(0, -205), new(320, 54), 20, ToTitle);
@@ -164,12 +179,11 @@ public sealed partial class NativeNight
     {
         title = Fill(safe, "Title");
         var shade = Fill(title, "Nightfall shade");
-        shade.PointerTarget = true;
-        shade.Color = new Color(0.02f, 0.025f, 0.04f, 0.35f);
+        shade.Node.AddComponent<MenuShade>();
         var topLeft = new Vector2(0, 1);
-        Label(title, "W I N T L E   C O N T R O L", topLeft, new(259, -107), new(330, 28), 16, Accent);
-        Label(title, "Wintle大人的", topLeft, new(314, -189), new(440, 110), 64);
-        Label(title, "控制", topLeft, new(259, -273), new(330, 90), 62);
+        Label(title, "W I N T L E   C O N T R O L", topLeft, new(259, -107), new(330, 28), 16, Accent, TextAnchor.MiddleLeft);
+        Label(title, "Wintle大人的", topLeft, new(314, -189), new(440, 110), 64, null, TextAnchor.MiddleLeft, true);
+        Label(title, "控制", topLeft, new(259, -273), new(330, 90), 62, null, TextAnchor.MiddleLeft, true);
         Panel(title, "Title hairline", topLeft, new(123, -344), new(58, 2), Accent, false);
         startButton = MenuLink("开始游戏", 248, () => StartStage(stages.Selected));
         endlessMenuButton = MenuLink("自由 · 无尽", 198, StartEndless);
@@ -178,11 +192,14 @@ public sealed partial class NativeNight
         loading = Label(title, LoadingText, new(0.5f, 0), new(0, 28), new(700, 32), 17);
         Label(title, "v" + Application.Version, new(1, 0), new(-77, 28), new(100, 26), 14, new Color(0.74f, 0.74f, 0.74f, 0.78f));
         SetMenuReady(false);
-        canvas.Focused = startButton;
     }
 
-    private DisplayNode MenuLink(string text, float bottom, Action click) =>
-        Button(title, text, Vector2.Zero, new(123 + 150, bottom), new(300, 46), 24, click);
+    private DisplayNode MenuLink(string text, float bottom, Action click)
+    {
+        var link = WrapButton(InterfaceKit.MenuLink(text, title.Node, bottom, click));
+        link.Size = new Vector2(300, 46);
+        return link;
+    }
 
     private void SetMenuReady(bool value)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Wintle.Engine.Interface;
 using Wintle.Engine.Mathematics;
 using Wintle.Engine.Rendering;
 using Wintle.Game.Night;
@@ -263,7 +264,7 @@ public sealed partial class NativeNight
         nextStageButton.Primary = nextStageButton.ActiveSelf;
         endingRetry.Primary = !nextStageButton.ActiveSelf;
         endingBack.Primary = false;
-        if (!wasShown) canvas.Focused = nextStageButton.ActiveSelf ? nextStageButton : endingRetry;
+        if (!wasShown) InterfaceKit.FocusMenu((nextStageButton.ActiveSelf ? nextStageButton : endingRetry).Button);
     }
 
     private void CompleteStage()
@@ -336,7 +337,7 @@ public sealed partial class NativeNight
         sound?.PauseOutput(false);
         title.SetActive(true);
         failurePreviewStage = 0;
-        canvas.Focused = startButton;
+        InterfaceKit.FocusMenu(startButton.Button);
         if (Room != null)
         {
             Room.Lamp.Intensity = roomLampIntensity;

@@ -12,7 +12,7 @@ namespace Wintle.Game.Director;
 /// runs the title, the nights and their endings frame by frame. Owns every other piece and never replaces one.
 /// This part holds start-up, the frame loop, the world step and the app's life events.
 /// </summary>
-public sealed partial class NativeNight : Component
+public sealed partial class NativeNight : Component, ILookTarget
 {
     public const string ReadyLogLine = "MOTH_PLAYER_READY ";
     public const string LoadingText = "加载中…";
@@ -92,7 +92,7 @@ public sealed partial class NativeNight : Component
     {
         try
         {
-            // The comfort settings; the language service joins here when it lands.
+            Localization.I18n.Initialize(true);
             ExperienceOptions.Initialize(true);
             Application.TargetFrameRate = 60;
             Application.RunInBackground = true;
@@ -127,6 +127,7 @@ public sealed partial class NativeNight : Component
                 ready = true;
                 loading.SetActive(false);
                 SetMenuReady(true);
+                InterfaceKit.FocusMenu(startButton.Button);
                 Room.Visitor.SetActive(false);
                 Room.Device.SetActive(false);
                 ToTitleView();
@@ -146,7 +147,6 @@ public sealed partial class NativeNight : Component
 
     protected override void Update()
     {
-        canvas.Dispatch();
         ExperienceOptions.UpdateSave();
         if (ready && Time.RealtimeSinceStartupAsDouble >= nextSettingsSave)
         {
@@ -212,11 +212,7 @@ public sealed partial class NativeNight : Component
         effects!.SetDuvet(State.Concealment, life, paused);
         if (paused) return;
         whisper.SetActive(!preview);
-        if (!TitleShown && State.Mode == NightState.Phase.Playing && !preview)
-        {
-            DragToLook();
-            Keyboard();
-        }
+        if (!TitleShown && State.Mode == NightState.Phase.Playing && !preview) Keyboard();
         AdvanceWorld(seconds);
         if (sleepEnding || failure!.Active || ending.ActiveSelf) return;
         RefreshDisplay();
