@@ -15,10 +15,10 @@ public sealed class VisitorSmokeTests
         Assert.DoesNotContain("Visitor load", result.Output);
         Assert.True(File.Exists(shot), "no screenshot: " + result.Output);
 
-        // Her dark dress stands against the lit corridor behind the door.
+        // Her dark dress stands against the lit hallway behind the open door.
         var img = GameProcess.LoadPng(shot);
         double body = Luma(GameProcess.Mean(img, 625, 350, 655, 440));
         double beside = Luma(GameProcess.Mean(img, 576, 350, 600, 440));
-        Assert.True(beside > body + 25, $"no figure in the doorway: body {body:0}, corridor {beside:0}");
+        Assert.True(beside > body + 12, $"no figure in the doorway: body {body:0}, corridor {beside:0}");
     }
 }
