@@ -7,6 +7,15 @@ namespace Wintle.Game.Sound;
 
 public sealed partial class NightAudio
 {
+    private readonly PatrolHearing hearing = new();
+
+    /// <summary>One step of a playing night with the live patrol and the visitor anchor's position.</summary>
+    public void Tick(float dt, NightState state, VisitorPatrol patrol, Vector3 visitorPosition)
+    {
+        hearing.Patrol = patrol;
+        Tick(dt, state, (IPatrolHearing)hearing, visitorPosition);
+    }
+
     /// <summary>One step of a playing night: occlusion, the visitor's steps and cues, the door, curtain, clock and heart.</summary>
     public void Tick(float dt, NightState state, IPatrolHearing patrol, Vector3 position)
     {
