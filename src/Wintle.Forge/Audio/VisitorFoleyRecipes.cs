@@ -123,7 +123,7 @@ internal static class VisitorFoleyRecipes
                 return baseRate * (1 + 0.12f * MathF.Sin(2 * MathF.PI * 3.1f * t + wobble));
             },
             t => level * FoleyDsp.Bump(t, 0, seconds) * (0.75f + 0.25f * MathF.Sin(2 * MathF.PI * 5.3f * t + wobble)),
-            new[] { 720f, 1340f, 2180f, 3150f }, 11f, 0.06f);
+            new[] { 880f, 1650f, 2500f, 3400f }, 5f, 0.1f);
         return Filter.LowPass(5000).Run(creak);
     }
 
@@ -136,7 +136,7 @@ internal static class VisitorFoleyRecipes
         Click(d, b, 0.16f, 1f, 1f);                       // latch releases
         FoleyDsp.Mode(b, 0.162, 176, 0.05f, 0.4f, 0.002f); // the leaf leaves the frame
         FoleyDsp.Mode(b, 0.162, 330, 0.035f, 0.25f);
-        FoleyDsp.Add(b, Hinge(d, 1.15f, 70, 210, 150, 1f), 0.28, 11f);
+        FoleyDsp.Add(b, Hinge(d, 1.15f, 170, 520, 360, 1f), 0.28, 6f);
         var air = FoleyDsp.Buffer(1.7);
         d.Hiss(air, t => FoleyDsp.Bump(t, 0.3f, 1.5f), 0.5f);
         Filter.LowPass(300).Run(air);
@@ -150,7 +150,7 @@ internal static class VisitorFoleyRecipes
     {
         var d = new FoleyDsp(1402);
         var b = FoleyDsp.Buffer(1.25);
-        FoleyDsp.Add(b, Hinge(d, 0.5f, 170, 230, 110, 0.8f), 0.0, 7f);
+        FoleyDsp.Add(b, Hinge(d, 0.5f, 430, 380, 240, 0.8f), 0.0, 4f);
         const float shut = 0.52f;
         FoleyDsp.Mode(b, shut, 96, 0.08f, 0.7f, 0.002f);
         FoleyDsp.Mode(b, shut, 162, 0.06f, 0.5f, 0.0015f);
