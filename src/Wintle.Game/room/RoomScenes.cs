@@ -5,16 +5,16 @@ using Wintle.Engine.Scene;
 namespace Wintle.Game.Room;
 
 /// <summary>
-/// The built bedroom seen from the pillow eye as a night begins, with the door ajar so the corridor's light falls in
+/// The built bedroom seen from the pillow eye as a night begins, with the door open so the corridor's light falls in
 /// (in a night the patrol opens and closes it).
 /// </summary>
 public sealed class RoomScene : IDemonstrationScene
 {
     public string Name => "room";
 
-    public void Build(Scene scene) => Ajar(BedroomBuilder.Create());
+    public void Build(Scene scene) => OpenDoor(BedroomBuilder.Create());
 
-    internal static void Ajar(RoomRig rig) => rig.Door.LocalRotation = SpaceMath.Euler(0f, 0.4f * 105f, 0f);
+    internal static void OpenDoor(RoomRig rig) => rig.Door.LocalRotation = SpaceMath.Euler(0f, 105f, 0f);
 }
 
 /// <summary>The built bedroom from the title's fixed camera, beside the bed looking toward the door.</summary>
@@ -25,7 +25,7 @@ public sealed class RoomTitleScene : IDemonstrationScene
     public void Build(Scene scene)
     {
         var rig = BedroomBuilder.Create();
-        RoomScene.Ajar(rig);
+        RoomScene.OpenDoor(rig);
         var eyes = rig.Eyes.Node;
         eyes.Position = new Vector3(-0.8f, 1.42f, -3.1f);
         eyes.LookAt(new Vector3(0.9f, 1.08f, 3f));
