@@ -4,6 +4,7 @@ using System.Reflection;
 using Wintle.Desktop;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Scene;
+using Wintle.Game.Director;
 using Wintle.Game.Night;
 
 namespace Wintle;
@@ -20,6 +21,8 @@ public static class Program
         public string? SceneName;
         public bool Benchmark;
         public string? Home;
+        public bool Autoplay;
+        public string? Story;
         public readonly List<(int Frame, string Path)> Shots = new();
     }
 
@@ -31,7 +34,7 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("wintle: " + e.Message);
-            Console.Error.WriteLine("usage: Wintle [--headless] [--frames N] [--screenshot FILE] [--shot FRAME=FILE] [--scene NAME] [--developer] [--benchmark] [--home DIR]");
+            Console.Error.WriteLine("usage: Wintle [--headless] [--frames N] [--screenshot FILE] [--shot FRAME=FILE] [--scene NAME] [--developer] [--benchmark] [--home DIR] [--autoplay] [--story DIR]");
             return 2;
         }
         if (o.Home != null) StoragePaths.Override(o.Home);
@@ -44,7 +47,7 @@ public static class Program
         LocalPreferences.UseFile(StoragePaths.PreferencesFile);
 
         var scene = new Scene();
-        var demo = FindScene(o.SceneName ?? "demo");
+        var demo = FindScene(o.SceneName ?? NightDirectorScene.SceneName);
         if (demo == null)
         {
             Log.Error("No scene named \"" + o.SceneName + "\"; known: " + string.Join(", ", SceneNames()));
@@ -61,11 +64,27 @@ public static class Program
         }
         if (o.Benchmark && o.Frames == 0) o.Frames = 1800;
 
+        // The director's ready line is the start-up figure the benchmark reports.
+        Log.Written += (_, line) =>
+        {
+            if (line.StartsWith(NativeNight.ReadyLogLine, StringComparison.Ordinal) && readyMs == 0) readyMs = startup.Elapsed.TotalMilliseconds;
+        };
+        var director = demo as NightDirectorScene;
+        NativeNightAutopilot? pilot = null;
+        NativeNightStory? story = null;
+        void Script(int frame, Action<int, string> shoot)
+        {
+            if (director?.Director == null) return;
+            if (o.Story != null) (story ??= new NativeNightStory(director.Director, o.Story)).BeforeFrame(frame, shoot);
+            else if (o.Autoplay || o.Benchmark) (pilot ??= new NativeNightAutopilot(director.Director) { RetryAtEnd = true }).BeforeFrame();
+        }
+
         int rc;
         if (o.Headless)
         {
             demo.Build(scene);
             var host = new HeadlessHost(scene);
+            host.BeforeFrame = f => Script(f, static (_, _) => { });
             int frames = o.Frames > 0 ? o.Frames : 600;
             var w = new Stopwatch();
             for (int i = 0; i < frames && !Application.QuitRequested; i++)
@@ -84,6 +103,7 @@ public static class Program
             var options = new DesktopOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot };
             foreach (var (f, p) in o.Shots) options.ScreenshotsAt[f] = p;
             if (o.Benchmark) options.AfterFrame = AfterFrame;
+            options.BeforeFrame = f => Script(f, (frame, path) => options.ScreenshotsAt[frame] = path);
             var host = new DesktopHost(scene, options);
             host.WindowReady += () => demo.Build(scene);
             host.FirstFrame += () =>
@@ -94,6 +114,7 @@ public static class Program
             rc = host.Run();
         }
 
+        if (readyMs > 0) firstFrameMs = readyMs;
         if (o.Benchmark) PrintBenchmark(startup, frameTimes, allocStart);
         LocalPreferences.Save();
         Log.CloseFile();
@@ -112,6 +133,7 @@ public static class Program
     }
 
     private static double firstFrameMs;
+    private static double readyMs;
 
     /// <summary>Records the start-up figure the benchmark line reports (the director calls this when it is ready).</summary>
     public static void ReportStartup(double ms) => firstFrameMs = ms;
@@ -142,6 +164,8 @@ public static class Program
                     }
                 case "--scene": o.SceneName = Next(); break;
                 case "--home": o.Home = Next(); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--story": o.Story = Next(); break;
                 default: throw new ArgumentException("unknown option " + a);
             }
         }
