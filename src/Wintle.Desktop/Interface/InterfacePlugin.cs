@@ -18,6 +18,8 @@ public sealed unsafe class InterfacePlugin : IDesktopPlugin
     private readonly List<Canvas> scratch = new();
     private readonly Dictionary<ETexture, (uint Id, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> missingShaders = new(StringComparer.Ordinal);
+    private double totalMs, worstMs, buildMs;
+    private int frames;
 
     public int Order => 100;
 
@@ -46,8 +48,11 @@ public sealed unsafe class InterfacePlugin : IDesktopPlugin
     {
         long start = Stopwatch.GetTimestamp();
         Canvas.BuildAll(scene, list, scratch);
+        buildMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (list.BatchCount > 0) Draw();
         LastMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        // After a warm-up (fonts, first glyphs), for the summary at the end.
+        if (++frames > 60) { totalMs += LastMilliseconds; worstMs = Math.Max(worstMs, LastMilliseconds); }
     }
 
     private void Draw()
@@ -98,6 +103,18 @@ public sealed unsafe class InterfacePlugin : IDesktopPlugin
                 for (int i = 0; i + 2 < count; i += 3)
                 {
                     int k = b.FirstIndex + at + i;
+                    // A quad written by AddQuad (two triangles over four vertices) goes as one quad.
+                    if (i + 5 < count && indices[k + 3] == indices[k] && indices[k + 1] == indices[k] + 3
+                        && indices[k + 2] == indices[k] + 2 && indices[k + 4] == indices[k] + 2 && indices[k + 5] == indices[k] + 1)
+                    {
+                        int q = indices[k];
+                        Corner(vertices[q], flipV);
+                        Corner(vertices[q + 3], flipV);
+                        Corner(vertices[q + 2], flipV);
+                        Corner(vertices[q + 1], flipV);
+                        i += 3;
+                        continue;
+                    }
                     Corner(vertices[indices[k]], flipV);
                     Corner(vertices[indices[k + 1]], flipV);
                     Corner(vertices[indices[k + 2]], flipV);
@@ -145,6 +162,9 @@ public sealed unsafe class InterfacePlugin : IDesktopPlugin
 
     public void Stop()
     {
+        if (frames > 60)
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Interface pass: mean {totalMs / (frames - 60):0.000} ms (layout and build {buildMs / frames:0.000} ms), worst {worstMs:0.000} ms over {frames - 60} frames, {list.VertexCount} vertices, {list.BatchCount} batches"));
         foreach (var (id, _) in textures.Values) Rlgl.UnloadTexture(id);
         textures.Clear();
     }

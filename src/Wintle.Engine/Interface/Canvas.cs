@@ -125,7 +125,7 @@ public sealed class Canvas : Component
         {
             var g = drawOrder[i];
             if (g.IsDestroyed) continue;
-            var clip = g.ClipRect;
+            var clip = g.NeedsClip ? g.ClipRect : null;
             if (clip.HasValue)
             {
                 var c = clip.Value;

@@ -44,16 +44,20 @@ public sealed class DrawList
     private string? shader;
     private Rendering.Material? material;
     private int clipX, clipY, clipW = -1, clipH;
+    private bool solid;
 
     public void Clear()
     {
         VertexCount = IndexCount = BatchCount = 0;
-        texture = null; shader = null; material = null; clipW = -1;
+        texture = null; shader = null; material = null; clipW = -1; solid = false;
     }
 
+    /// <summary>What the next triangles are drawn with; no texture means flat colour, taken from the atlas's white block.</summary>
     public void SetState(object? texture, string? shader = null, Rendering.Material? material = null)
     {
-        this.texture = texture; this.shader = shader; this.material = material;
+        solid = texture == null && shader == null && material == null;
+        this.texture = solid ? GlyphAtlas.SolidPage : texture;
+        this.shader = shader; this.material = material;
     }
 
     public void SetClip(int x, int y, int w, int h) { clipX = x; clipY = y; clipW = Math.Max(0, w); clipH = Math.Max(0, h); }
@@ -90,6 +94,7 @@ public sealed class DrawList
     {
         Reserve(4, 6);
         OpenBatch(6);
+        if (solid) { u0 = u1 = v0 = v1 = GlyphAtlas.WhiteUv; }
         Pack(c, out byte r, out byte g, out byte b, out byte a);
         int at = VertexCount;
         vertices[at] = new UiVertex { X = x0, Y = y0, U = u0, V = v0, R = r, G = g, B = b, A = a };
@@ -107,6 +112,7 @@ public sealed class DrawList
     public int AddVertex(Vector2 screen, Vector2 uv, Rendering.Color c)
     {
         Reserve(1, 0);
+        if (solid) uv = new Vector2(GlyphAtlas.WhiteUv, GlyphAtlas.WhiteUv);
         Pack(c, out byte r, out byte g, out byte b, out byte a);
         vertices[VertexCount] = new UiVertex { X = screen.X, Y = screen.Y, U = uv.X, V = uv.Y, R = r, G = g, B = b, A = a };
         return VertexCount++;

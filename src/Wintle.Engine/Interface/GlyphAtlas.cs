@@ -35,6 +35,20 @@ public static class GlyphAtlas
     private static int shelfX, shelfY, shelfHeight;
 
     public static IReadOnlyList<Texture2D> Pages => pages;
+
+    /// <summary>The texture coordinate of an opaque white block kept in the first page: flat colours are drawn from
+    /// it, so panels and text share one texture and the back end switches textures less.</summary>
+    public const float WhiteUv = 1.5f / PageSize;
+
+    /// <summary>The first page, made on demand (flat colours sample its white block).</summary>
+    public static Texture2D SolidPage
+    {
+        get
+        {
+            if (pages.Count == 0) NewPage();
+            return pages[0];
+        }
+    }
     public static int Generation { get; private set; }
     public static int GlyphCount => glyphs.Count;
 
@@ -91,6 +105,15 @@ public static class GlyphAtlas
         for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; }
         pages.Add(t);
         shelfX = Padding; shelfY = Padding; shelfHeight = 0;
+        if (pages.Count == 1) ReserveWhite(t);
+    }
+
+    private static void ReserveWhite(Texture2D page)
+    {
+        var px = page.Pixels;
+        for (int y = 0; y < 4; y++) for (int x = 0; x < 4; x++) px[(y * PageSize + x) * 4 + 3] = 255;
+        page.Apply();
+        shelfX = 5;
     }
 
     /// <summary>Empties every page and starts over (page limit reached, or tests).</summary>
@@ -105,6 +128,7 @@ public static class GlyphAtlas
         }
         while (pages.Count > 1) pages.RemoveAt(pages.Count - 1);
         shelfX = Padding; shelfY = Padding; shelfHeight = 0;
+        if (pages.Count == 1) ReserveWhite(pages[0]);
         Generation++;
     }
 }

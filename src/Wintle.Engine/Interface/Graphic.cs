@@ -15,6 +15,10 @@ public abstract class Graphic : Component
 
     protected override bool WantsUpdate => false;
 
+    /// <summary>Below this alpha a graphic draws nothing (it stays a pointer target): a nearly clear full-screen
+    /// touch panel would otherwise cost a whole-screen blend.</summary>
+    public const float InvisibleAlpha = 0.008f;
+
     public Color Color { get => color; set { if (color != value) { color = value; SetVerticesDirty(); } } }
 
     /// <summary>Whether pointer events can land on this graphic.</summary>
@@ -30,6 +34,9 @@ public abstract class Graphic : Component
     public Graphic? ClipTo { get; set; }
 
     public UiRect? ClipRect => ClipTo != null ? ClipTo.RectTransform.WorldRect : ClipToRect ? RectTransform.WorldRect : null;
+
+    /// <summary>Whether drawing actually has to be cut this frame (a scissor costs the back end a flush).</summary>
+    public virtual bool NeedsClip => ClipRect.HasValue;
 
     public RectTransform RectTransform => rect ??= Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
@@ -92,7 +99,7 @@ public sealed class Image : Graphic
     protected internal override void Emit(in EmitContext ctx)
     {
         var c = FinalColor;
-        if (c.A <= 0f) return;
+        if (c.A < InvisibleAlpha) return;
         var r = RectTransform.WorldRect;
         if (r.Width <= 0 || r.Height <= 0) return;
         var list = ctx.List;
@@ -151,7 +158,7 @@ public sealed class RawImage : Graphic
     protected internal override void Emit(in EmitContext ctx)
     {
         var c = FinalColor;
-        if (c.A <= 0f) return;
+        if (c.A < InvisibleAlpha) return;
         var r = RectTransform.WorldRect;
         if (r.Width <= 0 || r.Height <= 0) return;
         ctx.List.SetState(Texture, ShaderName, Material);

@@ -266,14 +266,17 @@ public sealed class InputField : Selectable, IPointerDownHandler, IDragHandler, 
 /// <summary>Draws an input field's selection and blinking caret inside its text's box.</summary>
 internal sealed class InputCaret : Graphic
 {
-    private readonly InputField field;
+    private readonly InputField owner;
 
-    public InputCaret(InputField field) => this.field = field;
+    public InputCaret(InputField field) => owner = field;
+
+    /// <summary>Only a selection that runs past the box needs cutting; the caret is kept inside by scrolling.</summary>
+    public override bool NeedsClip => owner.Label is { } l && owner.IsFocused && owner.SelectionStart != owner.SelectionEnd && l.NeedsClip;
 
     protected internal override void Emit(in EmitContext ctx)
     {
-        var label = field.Label;
-        if (label == null || !field.IsFocused) return;
+        var label = owner.Label;
+        if (label == null || !owner.IsFocused) return;
         var r = label.RectTransform.WorldRect;
         var lay = label.Layout;
         float lineH = (label.Font.Ascent - label.Font.Descent) * lay.FontSize;
@@ -281,16 +284,16 @@ internal sealed class InputCaret : Graphic
         float top = row == 0 ? r.YMax : row == 1 ? r.Y + (r.Height + lineH) * 0.5f : r.Y + lineH;
         float bottom = top - lineH;
         ctx.List.SetState(null);
-        if (field.SelectionStart != field.SelectionEnd)
+        if (owner.SelectionStart != owner.SelectionEnd)
         {
-            float x0 = r.X + label.CaretX(field.SelectionStart) - label.ScrollX, x1 = r.X + label.CaretX(field.SelectionEnd) - label.ScrollX;
-            ctx.List.AddQuad(ctx.X(x0), ctx.Y(top), ctx.X(x1), ctx.Y(bottom), 0, 0, 1, 1, field.SelectionColor);
+            float x0 = r.X + label.CaretX(owner.SelectionStart) - label.ScrollX, x1 = r.X + label.CaretX(owner.SelectionEnd) - label.ScrollX;
+            ctx.List.AddQuad(ctx.X(x0), ctx.Y(top), ctx.X(x1), ctx.Y(bottom), 0, 0, 1, 1, owner.SelectionColor);
         }
-        if (field.CaretVisible)
+        if (owner.CaretVisible)
         {
-            float x = r.X + label.CaretX(field.CaretPosition) - label.ScrollX;
+            float x = r.X + label.CaretX(owner.CaretPosition) - label.ScrollX;
             float px = MathF.Round(ctx.X(x));
-            ctx.List.AddQuad(px, ctx.Y(top), px + MathF.Max(1f, ctx.Scale * 1.5f), ctx.Y(bottom), 0, 0, 1, 1, field.CaretColor);
+            ctx.List.AddQuad(px, ctx.Y(top), px + MathF.Max(1f, ctx.Scale * 1.5f), ctx.Y(bottom), 0, 0, 1, 1, owner.CaretColor);
         }
     }
 }

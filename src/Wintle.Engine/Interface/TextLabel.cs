@@ -56,6 +56,17 @@ public class TextLabel : Graphic
     /// <summary>Horizontal scroll in canvas units (a text input keeps its caret in view with it).</summary>
     public float ScrollX { get; set; }
 
+    public override bool NeedsClip
+    {
+        get
+        {
+            if (!ClipRect.HasValue) return false;
+            var r = RectTransform.WorldRect;
+            var lay = Layout;
+            return ScrollX > 0 || lay.Width > r.Width + 0.5f || lay.Height > r.Height + 0.5f;
+        }
+    }
+
     public override void SetLayoutDirty()
     {
         layoutVersion++;
@@ -129,7 +140,7 @@ public class TextLabel : Graphic
     {
         if (text.Length == 0) return;
         var c = FinalColor;
-        if (c.A <= 0f) return;
+        if (c.A < InvisibleAlpha) return;
         var lay = Layout;
         var r = RectTransform.WorldRect;
         var f = Font;
