@@ -73,6 +73,7 @@ public sealed partial class NightAudio : Component
     /// <summary>Builds the sources, loads the recordings and synthesises the clips; once, at start-up.</summary>
     public void Initialize(bool remember)
     {
+        if (Initialized) return;
         rememberPreferences = remember;
         if (remember) Enabled = LocalPreferences.GetInt(SoundPreferenceKey, 1) != 0;
 

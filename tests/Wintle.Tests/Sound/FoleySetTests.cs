@@ -34,7 +34,7 @@ public sealed class FoleySetTests : IDisposable
     private void WriteAll(string? except = null)
     {
         foreach (var f in ContactFoley.FileNames) if (f != except) Write(ContactFoley.Folder + f);
-        foreach (var f in VisitorFoley.FileNames()) if (f != except) Write(VisitorFoley.Folder + f, 100 + f.GetHashCode() % 50 + 50);
+        foreach (var f in VisitorFoley.FileNames()) if (f != except) Write(VisitorFoley.Folder + f, 100 + f.Length);
     }
 
     [Fact]

@@ -38,7 +38,11 @@ internal sealed class NightAudioRig
     public readonly NightAudio Audio;
     public readonly NightState State = new();
     public readonly ScriptedPatrol Patrol = new();
-    public readonly List<string> Logged = new();
+    private static readonly List<string> Log = new();
+    private static bool listening;
+
+    /// <summary>What was logged since this rig was made.</summary>
+    public List<string> Logged => Log;
     public Vector3 VisitorAt = new(1.8f, 0f, 3.8f);
 
     public NightAudioRig(bool endless = false, bool remember = false, string? resources = null, bool initialize = true)
@@ -48,7 +52,12 @@ internal sealed class NightAudioRig
         Scene = new Scene();
         Mixer = new AudioMixer();
         AudioMixer.Shared = Mixer;
-        Log.Written += (_, m) => Logged.Add(m);
+        Log.Clear();
+        if (!listening)
+        {
+            Wintle.Engine.Platform.Log.Written += (_, m) => Log.Add(m);
+            listening = true;
+        }
         Audio = new Node("Night audio").AddComponent<NightAudio>();
         if (initialize) Audio.Initialize(remember);
         State.Start(false, endless ? new NightOptions(new EndlessOptions()) : NightOptions.Default);
