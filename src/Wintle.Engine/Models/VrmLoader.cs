@@ -26,12 +26,15 @@ public static class VrmLoader
     public static async Task<ModelInstance?> LoadAsync(byte[] bytes, VrmLoadOptions? options = null)
     {
         options ??= new VrmLoadOptions();
-        var (data, images) = await Task.Run(() =>
+        static (ModelData, (int, int, byte[])?[]) Read(byte[] file)
         {
-            var model = ModelReader.Read(bytes);
-            var decoded = model.Images.Select(i => i.Decode()).ToArray();
-            return (model, decoded);
-        }).ConfigureAwait(true);
+            var model = ModelReader.Read(file);
+            return (model, model.Images.Select(i => i.Decode()).ToArray());
+        }
+        // Reading runs on a worker only when there is a game thread to come back to; the scene is built there.
+        var (data, images) = SynchronizationContext.Current != null
+            ? await Task.Run(() => Read(bytes)).ConfigureAwait(true)
+            : Read(bytes);
         var instance = Build(data, images, options);
         if (options.SpringRuntime != null || data.Springs.Count > 0)
         {

@@ -85,21 +85,26 @@ public sealed class ModelReaderTests
     /// <summary>Cut-short and bit-flipped copies either read or fail with the reader's own error; nothing else escapes.</summary>
     [FixtureTheory]
     [MemberData(nameof(ModelFixtures.Files), MemberType = typeof(ModelFixtures))]
-    public void Damaged_copies_fail_cleanly(string file)
+    public void Damaged_copies_fail_cleanly(string file) => CheckDamaged(ModelFixtures.Load(file)!, file.Length * 7919, 160);
+
+    [Fact]
+    public void Damaged_copies_of_the_generated_visitor_fail_cleanly() =>
+        CheckDamaged(Wintle.Game.Visitor.ModelPayload.Decode(Wintle.Forge.Visitor.ZidGenerator.Container()), 4242, 50);
+
+    private static void CheckDamaged(byte[] bytes, int seed, int count)
     {
-        var bytes = ModelFixtures.Load(file);
-        var random = new Random(file.Length * 7919);
-        int failures = 0;
-        for (int i = 0; i < 160; i++)
+        var random = new Random(seed);
+        int cut = count / 4, failures = 0;
+        for (int i = 0; i < count; i++)
         {
             byte[] copy;
-            if (i < 40)
+            if (i < cut)
             {
-                copy = bytes!.AsSpan(0, random.Next(bytes!.Length)).ToArray();
+                copy = bytes.AsSpan(0, random.Next(bytes.Length)).ToArray();
             }
             else
             {
-                copy = (byte[])bytes!.Clone();
+                copy = (byte[])bytes.Clone();
                 // Half the flips land in the header and description, where they matter most.
                 int flips = 1 + random.Next(8);
                 for (int f = 0; f < flips; f++)
@@ -111,7 +116,12 @@ public sealed class ModelReaderTests
             try
             {
                 var model = ModelReader.Read(copy);
-                Assert.NotNull(model);
+                // Whatever reads must also show and pose without error.
+                TestEnvironment.Reset();
+                var scene = new Wintle.Engine.Scene.Scene();
+                var instance = VrmLoader.Build(model, model.Images.Select(im => im.Decode()).ToArray(), new VrmLoadOptions());
+                scene.RunFrame(1 / 60f);
+                Assert.NotNull(instance.Root);
             }
             catch (ModelFormatException e)
             {
@@ -119,6 +129,6 @@ public sealed class ModelReaderTests
                 failures++;
             }
         }
-        Assert.True(failures >= 40, "every cut-short copy should fail");
+        Assert.True(failures >= cut, "every cut-short copy should fail");
     }
 }
