@@ -37,6 +37,7 @@ public sealed class PlayerHandSkin : Component
         Posed = new Mesh { Name = mesh.Name + " · posed", Dynamic = true, Vertices = outVertices, Normals = outNormals, UV = mesh.UV };
         Posed.SetTriangles(mesh.GetTriangles(0), 0);
         Refresh(true);
+        Posed.RecalculateBounds();
     }
 
     protected override void LateUpdate() => Refresh(false);
@@ -81,7 +82,7 @@ public sealed class PlayerHandSkin : Component
                 outNormals[i] = len > 1e-8f ? nn / len : n0[i];
             }
         }
-        Posed.RecalculateBounds();
+        // The bounds stay the fixed box the hand was given: a curl never leaves it.
         Posed.MarkChanged();
     }
 }
