@@ -42,7 +42,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Replaces the renderer (made after the window opens).</summary>
-    public static Func<IRenderer> RendererFactory { get; set; } = () => new SimpleRenderer();
+    public static Func<IRenderer> RendererFactory { get; set; } = () => new ForwardRenderer();
 
     /// <summary>Raised once the window and GL are ready (the composition root builds the scene here).</summary>
     public event Action? WindowReady;

@@ -5,6 +5,9 @@ namespace Wintle.Engine.Rendering;
 public enum LightType { Spot, Directional, Point }
 public enum LightShadows { None, Hard, Soft }
 
+/// <summary>Shadow map detail (the desktop back end keeps maps small: Low 256, Medium, High and FromQuality 512, VeryHigh 1024 texels a side).</summary>
+public enum LightShadowResolution { FromQuality, Low, Medium, High, VeryHigh }
+
 /// <summary>
 /// A light at its node: point and spot fall off to zero at <see cref="Range"/>; spot uses the node's +z with an outer
 /// full <see cref="SpotAngle"/> and an inner full <see cref="InnerSpotAngle"/>; directional shines along +z.
@@ -23,6 +26,7 @@ public sealed class Light : Component
     public float ShadowBias { get; set; } = 0.05f;
     public float ShadowNormalBias { get; set; } = 0.4f;
     public float ShadowNearPlane { get; set; } = 0.1f;
+    public LightShadowResolution ShadowResolution { get; set; } = LightShadowResolution.FromQuality;
     public int CullingMask { get; set; } = -1;
 
     protected override bool WantsUpdate => false;

@@ -1,0 +1,727 @@
+using System.Numerics;
+using Raylib_cs;
+using Wintle.Engine.Platform;
+using Wintle.Engine.Rendering;
+using EColor = Wintle.Engine.Rendering.Color;
+using EMaterial = Wintle.Engine.Rendering.Material;
+
+namespace Wintle.Desktop.Rendering;
+
+/// <summary>
+/// The game's forward renderer. Per object it picks at most eight lights that can reach it (mask, range against
+/// its world bounds, spot cone); shadowed lights render depth into tiles of one atlas, and a tile is drawn again only
+/// when the light or one of its casters moved or changed. Cameras draw in depth order into the screen or their
+/// render texture. Nothing is allocated per frame once every mesh, texture and material has been seen.
+/// </summary>
+public sealed unsafe class ForwardRenderer : IRenderer
+{
+    public const string ToonShader = "Wintle/Toon";
+    private const int AtlasSize = 2048;
+    private const int MaxLights = ForwardShaders.MaxLights;
+    private const int MaxSlots = ForwardShaders.MaxShadowSlots;
+
+    private enum Kind { Standard, Toon, Unlit, Custom }
+
+    /// <summary>Cached per-frame state of one renderer.</summary>
+    private sealed class Item
+    {
+        public MeshRenderer R = null!;
+        public long TransformVersion = -1;
+        public int MeshVersion = -1;
+        public Matrix4x4 Model, NormalMatrix;
+        public Bounds World;
+        public GpuMesh? Gpu;
+        public int SeenFrame;
+        public int LightFrame = -1;
+        public int LightCount;
+        public readonly int[] Lights = new int[MaxLights];
+        public int Id;
+    }
+
+    /// <summary>What a material draws with, rebuilt only when the material changes.</summary>
+    private sealed class MatState
+    {
+        public int Version = -1;
+        public int LibraryStamp = -1;
+        public Kind Kind;
+        public bool TwoSided, Transparent;
+        public Vector4 Color, MainST, ShadeColor;
+        public Vector3 Emission;
+        public float Smoothness, Metallic, BumpScale, Toony, Shift, GiEq;
+        public object? MainTex, BumpTex, ShadeTex;
+        public bool MainSrgb;
+        public GpuProgram? Program;
+        public readonly List<(int Location, int Type, string Name)> Bindings = new();
+    }
+
+    private sealed class LitProgram
+    {
+        public uint Id;
+        public int Mvp, Model, Normal, MainST, BaseColor, MainTex, MainSrgb, Emission, Smoothness, Metallic, BumpMap, BumpScale, UseBump, TwoSided;
+        public int AmbientSky, AmbientEquator, AmbientGround, FogColor, FogDensity, CamPos;
+        public int LightCount, LightPos, LightDir, LightColor, LightCone;
+        public int ShadowAtlas, ShadowAtlasSize, ShadowMatrix, ShadowRect, ShadowParams;
+        public int ShadeColor, ShadeTex, Toony, Shift, GiEq;
+        public int FrameStamp = -1;
+    }
+
+    private sealed class ShadowState
+    {
+        public Light Light = null!;
+        public int Size;
+        public int Faces;
+        public int FirstSlot = -1;
+        public long Key = long.MinValue;
+        public readonly Matrix4x4[] ViewProj = new Matrix4x4[6];
+        public readonly (int X, int Y)[] Tiles = new (int, int)[6];
+        public float TexelParam;
+        public bool Perspective;
+        public int SeenFrame;
+    }
+
+    private readonly GpuResources gpu = new();
+    private readonly LitProgram standard, toon, unlit;
+    private readonly uint depthProgram;
+    private readonly int depthMvp;
+    private readonly uint atlasFbo, atlasDepth;
+
+    private readonly List<Camera> cameras = new();
+    private readonly List<MeshRenderer> renderers = new();
+    private readonly List<Light> lights = new();
+    private readonly List<Item> items = new();
+    private readonly Dictionary<MeshRenderer, Item> itemOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> stale = new();
+    private readonly Dictionary<EMaterial, MatState> matOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Light, ShadowState> shadowOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ShadowState> shadowed = new();
+    private readonly List<Light> staleLights = new();
+    private LightInfo[] lightInfo = new LightInfo[16];
+    private Light[] lightRef = new Light[16];
+    private int lightN;
+    private readonly int[] lightShadowSlot = new int[64];
+    private readonly int[] chosen = new int[MaxLights];
+    private readonly float[] scores = new float[MaxLights];
+    private readonly Vector4[] uPos = new Vector4[MaxLights], uDir = new Vector4[MaxLights], uColor = new Vector4[MaxLights], uCone = new Vector4[MaxLights];
+    private readonly Matrix4x4[] slotMatrix = new Matrix4x4[MaxSlots];
+    private readonly Vector4[] slotRect = new Vector4[MaxSlots];
+    private readonly Vector4[] slotParams = new Vector4[MaxSlots];
+    private int layoutSignature = int.MinValue;
+    private readonly List<(float Distance, Item Item, int Sub)> transparent = new();
+    private readonly TransparentOrder transparentOrder = new();
+    private readonly CameraOrder cameraOrder = new();
+    private int frame;
+    private int nextId = 1;
+    private int frameStamp;
+    private readonly HashSet<string> warnedShaders = new(StringComparer.Ordinal);
+
+    /// <summary>Shadow tiles drawn since start (tests and benchmarks read it to see the cache work).</summary>
+    public int ShadowRenders { get; private set; }
+
+    public ForwardRenderer()
+    {
+        standard = Compile("");
+        toon = Compile("#define TOON\n");
+        unlit = Compile("#define UNLIT\n");
+        var depth = Raylib.LoadShaderFromMemory(ForwardShaders.DepthVertex, ForwardShaders.DepthFragment);
+        depthProgram = depth.Id;
+        depthMvp = Raylib.GetShaderLocation(depth, "mvp");
+        atlasFbo = Rlgl.LoadFramebuffer();
+        atlasDepth = Rlgl.LoadTextureDepth(AtlasSize, AtlasSize, false);
+        Rlgl.FramebufferAttach(atlasFbo, atlasDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(atlasFbo)) Log.Warning("The shadow atlas framebuffer is incomplete; shadows may be missing");
+        Rlgl.DisableFramebuffer();
+        Rlgl.TextureParameters(atlasDepth, 0x2802, 0x812F);
+        Rlgl.TextureParameters(atlasDepth, 0x2803, 0x812F);
+    }
+
+    public GpuResources Resources => gpu;
+
+    private static LitProgram Compile(string defines)
+    {
+        var s = Raylib.LoadShaderFromMemory("#version 330\n" + defines + ForwardShaders.Vertex, "#version 330\n" + defines + ForwardShaders.Fragment);
+        if (s.Id == Rlgl.GetShaderIdDefault()) Log.Error("The forward shader did not compile (" + defines.Trim() + ")");
+        int L(string n) => Raylib.GetShaderLocation(s, n);
+        return new LitProgram
+        {
+            Id = s.Id,
+            Mvp = L("mvp"), Model = L("matModel"), Normal = L("matNormal"), MainST = L("mainST"), BaseColor = L("baseColor"),
+            MainTex = L("mainTex"), MainSrgb = L("mainSrgb"), Emission = L("emission"), Smoothness = L("smoothness"), Metallic = L("metallic"),
+            BumpMap = L("bumpMap"), BumpScale = L("bumpScale"), UseBump = L("useBump"), TwoSided = L("twoSided"),
+            AmbientSky = L("ambientSky"), AmbientEquator = L("ambientEquator"), AmbientGround = L("ambientGround"),
+            FogColor = L("fogColor"), FogDensity = L("fogDensity"), CamPos = L("camPos"),
+            LightCount = L("lightCount"), LightPos = L("lightPos"), LightDir = L("lightDir"), LightColor = L("lightColor"), LightCone = L("lightCone"),
+            ShadowAtlas = L("shadowAtlas"), ShadowAtlasSize = L("shadowAtlasSize"), ShadowMatrix = L("shadowMatrix"), ShadowRect = L("shadowRect"), ShadowParams = L("shadowParams"),
+            ShadeColor = L("shadeColor"), ShadeTex = L("shadeTex"), Toony = L("toony"), Shift = L("shadeShift"), GiEq = L("giEqualization"),
+        };
+    }
+
+    public void Render(Engine.Scene.Scene scene)
+    {
+        frame++;
+        cameras.Clear(); scene.FindComponents(cameras);
+        cameras.Sort(cameraOrder);
+        renderers.Clear(); scene.FindComponents(renderers);
+        lights.Clear(); scene.FindComponents(lights);
+
+        Rlgl.DrawRenderBatchActive();
+        PrepareItems();
+        PrepareLights();
+        UpdateShadows();
+        foreach (var cam in cameras)
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            DrawCamera(cam);
+        }
+        // Hand the state back the way raylib's own drawing expects it.
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        if ((frame & 255) == 0) Prune();
+    }
+
+    // ---- Items and lights ----
+
+    private void PrepareItems()
+    {
+        items.Clear();
+        foreach (var r in renderers)
+        {
+            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            if (!itemOf.TryGetValue(r, out var it)) itemOf[r] = it = new Item { R = r, Id = nextId++ };
+            it.SeenFrame = frame;
+            var mesh = r.Mesh;
+            it.Gpu = gpu.Mesh(mesh);
+            if (it.Gpu == null) continue;
+            long tv = r.Node.TransformVersion;
+            if (tv != it.TransformVersion || mesh.Version != it.MeshVersion)
+            {
+                it.TransformVersion = tv;
+                it.MeshVersion = mesh.Version;
+                it.Model = r.Node.LocalToWorld;
+                Matrix4x4.Invert(it.Model, out var inv);
+                it.NormalMatrix = Matrix4x4.Transpose(inv);
+                it.World = it.Gpu.LocalBounds.Transformed(it.Model);
+            }
+            items.Add(it);
+        }
+    }
+
+    private void PrepareLights()
+    {
+        lightN = 0;
+        foreach (var l in lights)
+        {
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
+            if (lightN == lightInfo.Length) { Array.Resize(ref lightInfo, lightN * 2); Array.Resize(ref lightRef, lightN * 2); }
+            lightInfo[lightN] = LightInfo.From(l);
+            lightRef[lightN] = l;
+            lightN++;
+        }
+    }
+
+    private void ChooseLights(Item it)
+    {
+        if (it.LightFrame == frame) return;
+        it.LightFrame = frame;
+        it.LightCount = LightCulling.Select(lightInfo.AsSpan(0, lightN), it.R.Node.Layer, it.World, chosen, scores);
+        Array.Copy(chosen, it.Lights, it.LightCount);
+    }
+
+    // ---- Shadows ----
+
+    private void UpdateShadows()
+    {
+        // Which lights cast shadows this frame, and where their tiles go.
+        shadowed.Clear();
+        int signature = 17;
+        for (int i = 0; i < lightN; i++)
+        {
+            lightShadowSlot[Math.Min(i, lightShadowSlot.Length - 1)] = -1;
+            var l = lightRef[i];
+            if (l.Shadows == LightShadows.None || l.ShadowStrength <= 0f || i >= lightShadowSlot.Length) continue;
+            if (!shadowOf.TryGetValue(l, out var s)) shadowOf[l] = s = new ShadowState { Light = l };
+            s.SeenFrame = frame;
+            s.Size = ShadowProjection.Size(l.ShadowResolution, l.Type);
+            s.Faces = l.Type == LightType.Point ? 6 : 1;
+            shadowed.Add(s);
+            signature = signature * 31 + s.Size * 7 + s.Faces + (int)l.Type;
+            signature = signature * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(l);
+        }
+        if (signature != layoutSignature) { layoutSignature = signature; Layout(); }
+
+        for (int i = 0; i < lightN; i++)
+        {
+            var l = lightRef[i];
+            if (i >= lightShadowSlot.Length) break;
+            if (!shadowOf.TryGetValue(l, out var s) || s.SeenFrame != frame || s.FirstSlot < 0) { lightShadowSlot[i] = -1; continue; }
+            lightShadowSlot[i] = s.FirstSlot;
+            RefreshShadow(s, lightInfo[i]);
+        }
+    }
+
+    private void Layout()
+    {
+        // Biggest first into a quadtree of the atlas; a light that does not fit casts no shadow.
+        Span<int> order = stackalloc int[shadowed.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        for (int i = 1; i < order.Length; i++)
+            for (int j = i; j > 0 && shadowed[order[j]].Size > shadowed[order[j - 1]].Size; j--) (order[j], order[j - 1]) = (order[j - 1], order[j]);
+        Span<(int X, int Y, int S)> free = stackalloc (int, int, int)[64];
+        int freeN = 1;
+        free[0] = (0, 0, AtlasSize);
+        int slot = 0;
+        foreach (var s in shadowed) { s.FirstSlot = -1; s.Key = long.MinValue; }
+        foreach (int oi in order)
+        {
+            var s = shadowed[oi];
+            if (slot + s.Faces > MaxSlots) continue;
+            bool ok = true;
+            for (int f = 0; f < s.Faces && ok; f++)
+            {
+                int best = -1;
+                for (int k = 0; k < freeN; k++)
+                    if (free[k].S >= s.Size && (best < 0 || free[k].S < free[best].S)) best = k;
+                if (best < 0) { ok = false; break; }
+                var b = free[best];
+                free[best] = free[--freeN];
+                while (b.S > s.Size && freeN + 3 <= free.Length)
+                {
+                    int h = b.S / 2;
+                    free[freeN++] = (b.X + h, b.Y, h);
+                    free[freeN++] = (b.X, b.Y + h, h);
+                    free[freeN++] = (b.X + h, b.Y + h, h);
+                    b = (b.X, b.Y, h);
+                }
+                s.Tiles[f] = (b.X, b.Y);
+            }
+            if (!ok) { Log.Warning("Shadow atlas is full; \"" + s.Light.Node.Name + "\" casts no shadow"); continue; }
+            s.FirstSlot = slot;
+            slot += s.Faces;
+        }
+    }
+
+    private void RefreshShadow(ShadowState s, in LightInfo info)
+    {
+        var l = s.Light;
+        // The cache key: the light's own state and every caster it can see.
+        long key = l.Node.TransformVersion * 1_000_003L + (long)(l.Range * 1000f) * 31 + (long)(l.SpotAngle * 100f) * 17 + s.Size + (int)l.Type * 7 + (long)(l.ShadowNearPlane * 1000f);
+        bool first = true;
+        Bounds casters = default;
+        int mask = l.CullingMask;
+        foreach (var it in items)
+        {
+            if (!CastsFor(it, info, mask)) continue;
+            key = key * 1_000_003L + it.Id * 7919L + it.TransformVersion * 31L + it.MeshVersion;
+            if (first) { casters = it.World; first = false; }
+            else { casters.Encapsulate(it.World.Min); casters.Encapsulate(it.World.Max); }
+        }
+        if (key == s.Key) return;
+        s.Key = key;
+
+        var pos = l.Node.Position;
+        var rot = l.Node.Rotation;
+        float near = MathF.Max(l.ShadowNearPlane, 0.02f);
+        switch (l.Type)
+        {
+            case LightType.Spot:
+                s.ViewProj[0] = ShadowProjection.Spot(pos, rot, l.SpotAngle, near, l.Range);
+                s.TexelParam = 2f * MathF.Tan(Math.Clamp(l.SpotAngle, 1f, 170f) * 0.5f * Engine.Mathematics.SpaceMath.Deg2Rad) / s.Size;
+                s.Perspective = true;
+                break;
+            case LightType.Point:
+                for (int f = 0; f < 6; f++) s.ViewProj[f] = ShadowProjection.PointFace(pos, f, near, l.Range);
+                s.TexelParam = 2f / s.Size;
+                s.Perspective = true;
+                break;
+            default:
+                if (first) casters = new Bounds(pos - Vector3.One, pos + Vector3.One);
+                s.ViewProj[0] = ShadowProjection.Directional(rot, casters, out float half);
+                s.TexelParam = 2f * half / s.Size;
+                s.Perspective = false;
+                break;
+        }
+
+        float inv = 1f / AtlasSize;
+        float strength = Math.Clamp(l.ShadowStrength, 0f, 1f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(atlasFbo);
+        Rlgl.EnableShader(depthProgram);
+        currentProgram = depthProgram;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableScissorTest();
+        for (int f = 0; f < s.Faces; f++)
+        {
+            var (tx, ty) = s.Tiles[f];
+            Rlgl.Viewport(tx, ty, s.Size, s.Size);
+            Rlgl.Scissor(tx, ty, s.Size, s.Size);
+            Rlgl.ClearScreenBuffers();
+            var vp = s.ViewProj[f];
+            var frustum = Frustum.FromViewProjection(vp);
+            foreach (var it in items)
+            {
+                if (!CastsFor(it, info, mask) || !frustum.Intersects(it.World)) continue;
+                Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(it.Model * vp));
+                Rlgl.EnableVertexArray(it.Gpu!.Vao);
+                Rlgl.DrawVertexArray(0, it.Gpu.Floats / GpuResources.FloatsPerVertex);
+            }
+            // Clip space to this tile's part of the atlas.
+            float sc = s.Size * inv;
+            var toTile = new Matrix4x4(
+                0.5f * sc, 0, 0, 0,
+                0, 0.5f * sc, 0, 0,
+                0, 0, 0.5f, 0,
+                (tx + s.Size * 0.5f) * inv, (ty + s.Size * 0.5f) * inv, 0.5f, 1);
+            int slot = s.FirstSlot + f;
+            slotMatrix[slot] = GlMatrices.ToRaylib(vp * toTile);
+            slotRect[slot] = new Vector4(tx * inv, ty * inv, (tx + s.Size) * inv, (ty + s.Size) * inv);
+            slotParams[slot] = new Vector4(s.TexelParam, s.Perspective ? 1 : 0, l.Shadows == LightShadows.Soft ? 1 : 0, strength);
+            ShadowRenders++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableFramebuffer();
+        frameStamp++; // shadow uniforms changed
+    }
+
+    private static bool CastsFor(Item it, in LightInfo info, int mask)
+    {
+        var r = it.R;
+        if (!r.CastShadows || (mask & (1 << r.Node.Layer)) == 0) return false;
+        if (info.Type != LightType.Directional && !LightCulling.Reaches(info, it.World)) return false;
+        // Transparent-only objects cast nothing.
+        var m = r.MaterialFor(0);
+        return m != null && !(m.Transparent || m.RenderQueue >= 3000);
+    }
+
+    // ---- Cameras ----
+
+    private void DrawCamera(Camera cam)
+    {
+        int w, h;
+        if (cam.TargetTexture != null)
+        {
+            var t = gpu.Target(cam.TargetTexture);
+            Rlgl.EnableFramebuffer(t.Fbo);
+            w = t.Width; h = t.Height;
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+            w = Raylib.GetRenderWidth(); h = Raylib.GetRenderHeight();
+        }
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.EnableDepthMask();
+        if (cam.ClearFlags == CameraClearFlags.Color)
+        {
+            var bg = cam.BackgroundColor;
+            Rlgl.ClearColor(Engine.Rendering.Texture2D.ToByte(bg.R), Engine.Rendering.Texture2D.ToByte(bg.G), Engine.Rendering.Texture2D.ToByte(bg.B), Engine.Rendering.Texture2D.ToByte(bg.A));
+            Rlgl.ClearScreenBuffers();
+        }
+        else if (cam.ClearFlags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        var camPos = cam.Node.Position;
+        var view = GlMatrices.View(camPos, cam.Node.Rotation);
+        var proj = GlMatrices.Perspective(cam.FieldOfView, w / (float)Math.Max(1, h), MathF.Max(cam.NearClip, 1e-4f), MathF.Max(cam.FarClip, cam.NearClip + 1e-3f));
+        var viewProj = view * proj;
+        var frustum = Frustum.FromViewProjection(viewProj);
+        frameStamp++;
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        transparent.Clear();
+        foreach (var it in items)
+        {
+            var r = it.R;
+            if (r.ShadowsOnly || !cam.Draws(r.Node.Layer) || !frustum.Intersects(it.World)) continue;
+            var g = it.Gpu!;
+            bool mvpSet = false;
+            for (int s = 0; s < g.SubStart.Length; s++)
+            {
+                var m = r.MaterialFor(s);
+                if (m == null || g.SubCount[s] == 0) continue;
+                var ms = State(m);
+                if (ms.Transparent)
+                {
+                    transparent.Add((Vector3.DistanceSquared(camPos, it.World.Center), it, s));
+                    continue;
+                }
+                DrawSub(it, s, ms, view, proj, viewProj, camPos, ref mvpSet);
+            }
+        }
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(transparentOrder);
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            foreach (var (_, it, s) in transparent)
+            {
+                bool mvpSet = false;
+                DrawSub(it, s, State(it.R.MaterialFor(s)!), view, proj, viewProj, camPos, ref mvpSet);
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        currentProgram = 0;
+        if (cam.TargetTexture != null) Rlgl.DisableFramebuffer();
+    }
+
+    private uint currentProgram;
+
+    private void DrawSub(Item it, int sub, MatState ms, in Matrix4x4 view, in Matrix4x4 proj, in Matrix4x4 viewProj, Vector3 camPos, ref bool mvpSet)
+    {
+        if (ms.TwoSided) Rlgl.DisableBackfaceCulling();
+        else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
+        if (ms.Kind == Kind.Custom && ms.Program != null)
+        {
+            DrawCustom(it, sub, ms, view, proj, viewProj);
+            mvpSet = false;
+            return;
+        }
+        var p = ms.Kind == Kind.Toon ? toon : ms.Kind == Kind.Unlit ? unlit : standard;
+        if (currentProgram != p.Id) { Rlgl.EnableShader(p.Id); currentProgram = p.Id; mvpSet = false; }
+        if (p.FrameStamp != frameStamp) { FrameUniforms(p, camPos); p.FrameStamp = frameStamp; }
+        if (!mvpSet)
+        {
+            Rlgl.SetUniformMatrix(p.Mvp, GlMatrices.ToRaylib(it.Model * viewProj));
+            Rlgl.SetUniformMatrix(p.Model, GlMatrices.ToRaylib(it.Model));
+            Rlgl.SetUniformMatrix(p.Normal, GlMatrices.ToRaylib(it.NormalMatrix));
+            if (ms.Kind != Kind.Unlit) LightUniforms(p, it);
+            mvpSet = true;
+        }
+        MaterialUniforms(p, ms);
+        Rlgl.EnableVertexArray(it.Gpu!.Vao);
+        Rlgl.DrawVertexArray(it.Gpu.SubStart[sub], it.Gpu.SubCount[sub]);
+    }
+
+    private void FrameUniforms(LitProgram p, Vector3 camPos)
+    {
+        float amb = RenderSettings.AmbientIntensity;
+        Vec3(p.AmbientSky, Lin(RenderSettings.AmbientSky) * amb);
+        Vec3(p.AmbientEquator, Lin(RenderSettings.AmbientEquator) * amb);
+        Vec3(p.AmbientGround, Lin(RenderSettings.AmbientGround) * amb);
+        Vec3(p.FogColor, Lin(RenderSettings.FogColor));
+        Float(p.FogDensity, RenderSettings.Fog ? RenderSettings.FogDensity : 0f);
+        Vec3(p.CamPos, camPos);
+        Float(p.ShadowAtlasSize, AtlasSize);
+        fixed (Matrix4x4* m = slotMatrix) Rlgl.SetUniformMatrices(p.ShadowMatrix, m, MaxSlots);
+        fixed (Vector4* r = slotRect) Rlgl.SetUniform(p.ShadowRect, r, (int)ShaderUniformDataType.Vec4, MaxSlots);
+        fixed (Vector4* q = slotParams) Rlgl.SetUniform(p.ShadowParams, q, (int)ShaderUniformDataType.Vec4, MaxSlots);
+    }
+
+    private void LightUniforms(LitProgram p, Item it)
+    {
+        ChooseLights(it);
+        int n = it.LightCount;
+        for (int k = 0; k < n; k++)
+        {
+            int i = it.Lights[k];
+            var l = lightRef[i];
+            ref readonly var info = ref lightInfo[i];
+            var c = l.Color.Linear;
+            float type = info.Type == LightType.Directional ? 0 : info.Type == LightType.Point ? 1 : 2;
+            float cosOuter = info.CosHalf;
+            float cosInner = MathF.Cos(Math.Clamp(MathF.Min(l.InnerSpotAngle, l.SpotAngle), 0f, 179f) * 0.5f * Engine.Mathematics.SpaceMath.Deg2Rad);
+            uPos[k] = new Vector4(info.Position, type);
+            uDir[k] = new Vector4(info.Forward, 1f / MathF.Max(cosInner - cosOuter, 1e-3f));
+            uColor[k] = new Vector4(c.X * l.Intensity, c.Y * l.Intensity, c.Z * l.Intensity, info.Range);
+            int slot = it.R.ReceiveShadows && i < lightShadowSlot.Length ? lightShadowSlot[i] : -1;
+            uCone[k] = new Vector4(cosOuter, slot, l.ShadowBias, l.ShadowNormalBias);
+        }
+        Int(p.LightCount, n);
+        if (n == 0) return;
+        fixed (Vector4* a = uPos) Rlgl.SetUniform(p.LightPos, a, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* a = uDir) Rlgl.SetUniform(p.LightDir, a, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* a = uColor) Rlgl.SetUniform(p.LightColor, a, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* a = uCone) Rlgl.SetUniform(p.LightCone, a, (int)ShaderUniformDataType.Vec4, n);
+    }
+
+    private void MaterialUniforms(LitProgram p, MatState ms)
+    {
+        Vec4(p.BaseColor, ms.Color);
+        Vec4(p.MainST, ms.MainST);
+        Bind(0, p.MainTex, ms.MainTex != null ? gpu.TextureId(ms.MainTex) : gpu.WhiteTexture);
+        Int(p.MainSrgb, ms.MainSrgb ? 1 : 0);
+        Vec3(p.Emission, ms.Emission);
+        Float(p.Smoothness, ms.Smoothness);
+        Float(p.Metallic, ms.Metallic);
+        Int(p.TwoSided, ms.TwoSided ? 1 : 0);
+        bool bump = ms.BumpTex != null;
+        Int(p.UseBump, bump ? 1 : 0);
+        Float(p.BumpScale, ms.BumpScale);
+        Bind(1, p.BumpMap, bump ? gpu.TextureId(ms.BumpTex) : gpu.FlatNormalTexture);
+        Bind(2, p.ShadowAtlas, atlasDepth);
+        if (ms.Kind == Kind.Toon)
+        {
+            Vec4(p.ShadeColor, ms.ShadeColor);
+            Bind(3, p.ShadeTex, gpu.TextureId(ms.ShadeTex ?? ms.MainTex));
+            Float(p.Toony, ms.Toony);
+            Float(p.Shift, ms.Shift);
+            Float(p.GiEq, ms.GiEq);
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void DrawCustom(Item it, int sub, MatState ms, in Matrix4x4 view, in Matrix4x4 proj, in Matrix4x4 viewProj)
+    {
+        var p = ms.Program!;
+        Rlgl.EnableShader(p.Id);
+        currentProgram = p.Id;
+        Rlgl.SetUniformMatrix(p.Mvp, GlMatrices.ToRaylib(it.Model * viewProj));
+        Rlgl.SetUniformMatrix(p.Model, GlMatrices.ToRaylib(it.Model));
+        Rlgl.SetUniformMatrix(p.View, GlMatrices.ToRaylib(view));
+        Rlgl.SetUniformMatrix(p.Projection, GlMatrices.ToRaylib(proj));
+        Rlgl.SetUniformMatrix(p.Normal, GlMatrices.ToRaylib(it.NormalMatrix));
+        Float(p.Time, Time.RealtimeSinceStartup);
+        Vec4(p.Color, ms.Color);
+        Vec4(p.MainST, ms.MainST);
+        Bind(0, p.MainTex, gpu.TextureId(ms.MainTex));
+        BindCustomProperties(p, ms, it.R.MaterialFor(sub)!, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableVertexArray(it.Gpu!.Vao);
+        Rlgl.DrawVertexArray(it.Gpu.SubStart[sub], it.Gpu.SubCount[sub]);
+    }
+
+    /// <summary>Sets a material's own floats, colours (linear) and textures on a custom program; returns the next free texture unit.</summary>
+    private int BindCustomProperties(GpuProgram p, MatState ms, EMaterial m, int unit)
+    {
+        foreach (var (loc, type, name) in ms.Bindings)
+        {
+            switch (type)
+            {
+                case 0: Float(loc, m.GetFloat(name)); break;
+                case 1: Vec4(loc, m.GetColor(name).Linear); break;
+                default: Bind(unit++, loc, gpu.TextureId(m.GetTexture(name))); break;
+            }
+        }
+        return unit;
+    }
+
+    private MatState State(EMaterial m)
+    {
+        if (!matOf.TryGetValue(m, out var s)) matOf[m] = s = new MatState();
+        if (s.Version == m.Version && (s.Kind != Kind.Custom || s.LibraryStamp == LibraryStamp(m.Shader))) return s;
+        s.Version = m.Version;
+        string shader = m.Shader ?? EMaterial.StandardShader;
+        s.Program = null;
+        s.Bindings.Clear();
+        if (shader == ToonShader || shader.Contains("Toon", StringComparison.OrdinalIgnoreCase)) s.Kind = Kind.Toon;
+        else if (shader == EMaterial.UnlitShader || shader.StartsWith("Unlit/", StringComparison.Ordinal)) s.Kind = Kind.Unlit;
+        else if (shader == EMaterial.StandardShader) s.Kind = Kind.Standard;
+        else
+        {
+            s.Program = gpu.Program(shader);
+            s.LibraryStamp = LibraryStamp(shader);
+            if (s.Program != null)
+            {
+                s.Kind = Kind.Custom;
+                foreach (var kv in m.Floats) Add(s, kv.Key, 0);
+                foreach (var kv in m.Colors) if (kv.Key != "_Color") Add(s, kv.Key, 1);
+                foreach (var kv in m.Textures) if (kv.Key != "_MainTex") Add(s, kv.Key, 2);
+            }
+            else
+            {
+                s.Kind = Kind.Standard;
+                if (warnedShaders.Add(shader)) Log.Warning("Shader \"" + shader + "\" is not registered; drawing with the standard one");
+            }
+        }
+        s.TwoSided = m.TwoSided;
+        s.Transparent = m.Transparent || m.RenderQueue >= 3000;
+        s.Color = m.Color.Linear;
+        var sc = m.GetTextureScale("_MainTex");
+        var of = m.GetTextureOffset("_MainTex");
+        s.MainST = new Vector4(sc.X, sc.Y, of.X, of.Y);
+        s.MainTex = m.GetTexture("_MainTex");
+        s.MainSrgb = s.MainTex is not Engine.Rendering.Texture2D { Linear: true };
+        bool emissive = s.Kind == Kind.Toon ? m.TryGetColor("_EmissionColor", out _) : m.IsKeywordEnabled("_EMISSION");
+        s.Emission = emissive ? Hdr(m.GetColor("_EmissionColor")) : Vector3.Zero;
+        s.Smoothness = Math.Clamp(m.GetFloat("_Smoothness", m.GetFloat("_Glossiness", 0.5f)), 0f, 1f);
+        s.Metallic = Math.Clamp(m.GetFloat("_Metallic", 0f), 0f, 1f);
+        bool bump = s.Kind == Kind.Toon || m.IsKeywordEnabled("_NORMALMAP");
+        s.BumpTex = bump ? m.GetTexture("_BumpMap") : null;
+        s.BumpScale = m.GetFloat("_BumpScale", 1f);
+        s.ShadeColor = m.TryGetColor("_ShadeColor", out var shade) ? shade.Linear : s.Color;
+        s.ShadeTex = m.GetTexture("_ShadeTex");
+        s.Toony = Math.Clamp(m.GetFloat("_ShadingToonyFactor", 0.9f), 0f, 1f);
+        s.Shift = Math.Clamp(m.GetFloat("_ShadingShiftFactor", 0f), -1f, 1f);
+        s.GiEq = Math.Clamp(m.GetFloat("_GiEqualization", 0.9f), 0f, 1f);
+        return s;
+
+        static void Add(MatState s, string name, int type)
+        {
+            int loc = s.Program!.Location(name);
+            if (loc >= 0) s.Bindings.Add((loc, type, name));
+        }
+    }
+
+    private static int LibraryStamp(string? name) => ShaderLibrary.TryGet(name, out var src) ? src.Version : -1;
+
+    /// <summary>Linear light of an sRGB colour whose channels may run above 1 (HDR emission keeps its overshoot).</summary>
+    private static Vector3 Hdr(EColor e) => new(
+        EColor.SrgbToLinear(Math.Min(e.R, 1f)) * Math.Max(1f, e.R),
+        EColor.SrgbToLinear(Math.Min(e.G, 1f)) * Math.Max(1f, e.G),
+        EColor.SrgbToLinear(Math.Min(e.B, 1f)) * Math.Max(1f, e.B));
+
+    private void Prune()
+    {
+        stale.Clear();
+        foreach (var kv in itemOf) if (kv.Value.SeenFrame < frame - 200) stale.Add(kv.Key);
+        foreach (var r in stale) itemOf.Remove(r);
+        staleLights.Clear();
+        foreach (var kv in shadowOf) if (kv.Value.SeenFrame < frame - 200) staleLights.Add(kv.Key);
+        foreach (var l in staleLights) shadowOf.Remove(l);
+    }
+
+    private static Vector3 Lin(EColor c) { var l = c.Linear; return new Vector3(l.X, l.Y, l.Z); }
+    private static void Bind(int unit, int loc, uint tex)
+    {
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(tex);
+        Int(loc, unit);
+    }
+    private static void Vec3(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    private static void Vec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
+    private static void Float(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
+    private static void Int(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
+
+    private sealed class TransparentOrder : IComparer<(float Distance, Item Item, int Sub)>
+    {
+        public int Compare((float Distance, Item Item, int Sub) a, (float Distance, Item Item, int Sub) b)
+        {
+            int qa = a.Item.R.MaterialFor(a.Sub)?.RenderQueue ?? 3000, qb = b.Item.R.MaterialFor(b.Sub)?.RenderQueue ?? 3000;
+            if (qa != qb) return qa.CompareTo(qb);
+            return b.Distance.CompareTo(a.Distance);
+        }
+    }
+
+    private sealed class CameraOrder : IComparer<Camera>
+    {
+        public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
+    }
+
+    public void Dispose()
+    {
+        gpu.Dispose();
+        Rlgl.UnloadShaderProgram(standard.Id);
+        Rlgl.UnloadShaderProgram(toon.Id);
+        Rlgl.UnloadShaderProgram(unlit.Id);
+        Rlgl.UnloadShaderProgram(depthProgram);
+        Rlgl.UnloadFramebuffer(atlasFbo);
+    }
+}

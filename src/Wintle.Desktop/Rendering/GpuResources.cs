@@ -1,0 +1,301 @@
+using System.Numerics;
+using Raylib_cs;
+using Wintle.Engine.Platform;
+using Wintle.Engine.Rendering;
+using EMesh = Wintle.Engine.Rendering.Mesh;
+using Texture2D = Wintle.Engine.Rendering.Texture2D;
+
+namespace Wintle.Desktop.Rendering;
+
+/// <summary>A mesh on the GPU: one interleaved, non-indexed vertex buffer (any size) with a range per sub-mesh.</summary>
+public sealed class GpuMesh
+{
+    public uint Vao;
+    public uint Vbo;
+    public int Version = -1;
+    public int Floats;
+    public int[] SubStart = Array.Empty<int>();
+    public int[] SubCount = Array.Empty<int>();
+    /// <summary>Bounds of the uploaded vertices (the mesh's own bounds may be stale).</summary>
+    public Bounds LocalBounds;
+}
+
+/// <summary>A camera target on the GPU: a framebuffer with a colour texture and a depth buffer.</summary>
+public sealed class GpuTarget
+{
+    public uint Fbo;
+    public uint Color;
+    public uint Depth;
+    public int Width;
+    public int Height;
+    public int Version = -1;
+}
+
+/// <summary>A compiled custom shader and the locations of its standard uniforms.</summary>
+public sealed class GpuProgram
+{
+    public uint Id;
+    public int SourceVersion;
+    public int Mvp, Model, View, Projection, Normal, Time, MainTex, MainST, Color;
+    private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
+
+    public int Location(string name)
+    {
+        if (!locations.TryGetValue(name, out int loc))
+        {
+            loc = Raylib.GetShaderLocation(new Shader { Id = Id }, name);
+            locations[name] = loc;
+        }
+        return loc;
+    }
+}
+
+/// <summary>
+/// GPU copies of engine data, shared by the 3D pass and the interface pass: meshes and textures upload on first use
+/// and again when their version changes; render textures become framebuffers; custom shaders compile on first use.
+/// </summary>
+public sealed unsafe class GpuResources : IDisposable
+{
+    private const int GlFloat = 0x1406;
+    public const int FloatsPerVertex = 16;
+    private const int Stride = FloatsPerVertex * sizeof(float);
+
+    private readonly Dictionary<EMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, (uint Id, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, GpuTarget> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, GpuProgram?> programs = new(StringComparer.Ordinal);
+    private float[] scratch = new float[4096];
+    private byte[] pixelScratch = Array.Empty<byte>();
+
+    public GpuResources()
+    {
+        byte* white = stackalloc byte[4] { 255, 255, 255, 255 };
+        WhiteTexture = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        byte* flat = stackalloc byte[4] { 128, 128, 255, 255 };
+        FlatNormalTexture = Rlgl.LoadTexture(flat, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        Current = this;
+    }
+
+    /// <summary>The live set (the interface back end asks it for texture ids and custom shaders).</summary>
+    public static GpuResources? Current { get; private set; }
+
+    public uint WhiteTexture { get; }
+    public uint FlatNormalTexture { get; }
+
+    /// <summary>GL texture of a <see cref="Texture2D"/> or of a <see cref="RenderTexture"/>'s colour; the white texture for null.</summary>
+    public uint TextureId(object? texture) => texture switch
+    {
+        Texture2D t => TextureId(t),
+        RenderTexture r => Target(r).Color,
+        _ => WhiteTexture,
+    };
+
+    public GpuMesh? Mesh(EMesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu)) meshes[mesh] = gpu = new GpuMesh();
+        if (gpu.Version != mesh.Version) Upload(mesh, gpu);
+        return gpu.Floats > 0 ? gpu : null;
+    }
+
+    private void Upload(EMesh mesh, GpuMesh gpu)
+    {
+        gpu.Version = mesh.Version;
+        var v = mesh.Vertices;
+        var nrm = mesh.Normals;
+        var uv = mesh.UV;
+        var tan = mesh.Tangents;
+        var col = mesh.Colors;
+        int total = mesh.TotalIndexCount;
+        if (v.Length == 0 || total == 0) { gpu.Floats = 0; return; }
+        long need = (long)total * FloatsPerVertex;
+        if (need > int.MaxValue / 2) { gpu.Floats = 0; Log.Warning("Mesh \"" + mesh.Name + "\" is too large to draw"); return; }
+        if (scratch.Length < need) scratch = new float[Math.Max(need, scratch.Length * 2L)];
+        int subs = mesh.SubMeshCount;
+        if (gpu.SubStart.Length != subs) { gpu.SubStart = new int[subs]; gpu.SubCount = new int[subs]; }
+        bool hasN = nrm != null && nrm.Length == v.Length;
+        bool hasUv = uv != null && uv.Length == v.Length;
+        bool hasT = tan != null && tan.Length == v.Length;
+        bool hasC = col != null && col.Length == v.Length;
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        int at = 0;
+        fixed (float* s = scratch)
+        {
+            for (int sm = 0; sm < subs; sm++)
+            {
+                var tris = mesh.GetTriangles(sm);
+                gpu.SubStart[sm] = at / FloatsPerVertex;
+                int count = 0;
+                for (int i = 0; i + 2 < tris.Length; i += 3)
+                {
+                    int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                    if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int idx = k == 0 ? a : k == 1 ? b : c;
+                        var p = v[idx];
+                        lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
+                        var n = hasN ? nrm![idx] : Vector3.UnitY;
+                        var t = hasUv ? uv![idx] : Vector2.Zero;
+                        var tg = hasT ? tan![idx] : Vector4.Zero;
+                        float* o = s + at;
+                        o[0] = p.X; o[1] = p.Y; o[2] = p.Z;
+                        o[3] = n.X; o[4] = n.Y; o[5] = n.Z;
+                        o[6] = t.X; o[7] = t.Y;
+                        o[8] = tg.X; o[9] = tg.Y; o[10] = tg.Z; o[11] = tg.W;
+                        if (hasC) { var cc = col![idx]; o[12] = cc.R; o[13] = cc.G; o[14] = cc.B; o[15] = cc.A; }
+                        else { o[12] = 1; o[13] = 1; o[14] = 1; o[15] = 1; }
+                        at += FloatsPerVertex;
+                    }
+                    count += 3;
+                }
+                gpu.SubCount[sm] = count;
+            }
+            gpu.LocalBounds = at > 0 ? new Bounds(lo, hi) : default;
+            if (at == 0) { gpu.Floats = 0; return; }
+            if (gpu.Vao != 0 && gpu.Floats == at)
+            {
+                Rlgl.UpdateVertexBuffer(gpu.Vbo, s, at * sizeof(float), 0);
+            }
+            else
+            {
+                if (gpu.Vao != 0) { Rlgl.UnloadVertexBuffer(gpu.Vbo); Rlgl.UnloadVertexArray(gpu.Vao); }
+                gpu.Vao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(gpu.Vao);
+                gpu.Vbo = Rlgl.LoadVertexBuffer(s, at * sizeof(float), mesh.Dynamic);
+                // Locations raylib binds its standard attribute names to: position 0, uv 1, normal 2, colour 3, tangent 4.
+                Rlgl.SetVertexAttribute(0, 3, GlFloat, false, Stride, 0);
+                Rlgl.EnableVertexAttribute(0);
+                Rlgl.SetVertexAttribute(2, 3, GlFloat, false, Stride, 3 * sizeof(float));
+                Rlgl.EnableVertexAttribute(2);
+                Rlgl.SetVertexAttribute(1, 2, GlFloat, false, Stride, 6 * sizeof(float));
+                Rlgl.EnableVertexAttribute(1);
+                Rlgl.SetVertexAttribute(4, 4, GlFloat, false, Stride, 8 * sizeof(float));
+                Rlgl.EnableVertexAttribute(4);
+                Rlgl.SetVertexAttribute(3, 4, GlFloat, false, Stride, 12 * sizeof(float));
+                Rlgl.EnableVertexAttribute(3);
+                Rlgl.DisableVertexArray();
+            }
+        }
+        gpu.Floats = at;
+    }
+
+    public uint TextureId(Texture2D tex)
+    {
+        if (textures.TryGetValue(tex, out var t) && t.Version == tex.Version) return t.Id;
+        // Engine rows run top first; GL's first row is v = 0, the bottom.
+        int rowBytes = tex.Width * 4;
+        int size = rowBytes * tex.Height;
+        if (pixelScratch.Length < size) pixelScratch = new byte[size];
+        for (int y = 0; y < tex.Height; y++)
+            Buffer.BlockCopy(tex.Pixels, y * rowBytes, pixelScratch, (tex.Height - 1 - y) * rowBytes, rowBytes);
+        uint id = t.Id;
+        fixed (byte* p = pixelScratch)
+        {
+            if (id != 0 && t.Version >= 0 && SameSize(tex))
+            {
+                Rlgl.UpdateTexture(id, 0, 0, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            else
+            {
+                if (id != 0) Rlgl.UnloadTexture(id);
+                id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                sizes[id] = (tex.Width, tex.Height);
+            }
+        }
+        if (tex.MipMaps && tex.Width > 1 && tex.Height > 1)
+        {
+            int mips = 1;
+            Rlgl.GenTextureMipmaps(id, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
+        }
+        int wrap = tex.Wrap == WrapMode.Repeat ? 0x2901 : 0x812F;
+        Rlgl.TextureParameters(id, 0x2802, wrap);
+        Rlgl.TextureParameters(id, 0x2803, wrap);
+        bool mip = tex.MipMaps && tex.Width > 1 && tex.Height > 1;
+        Rlgl.TextureParameters(id, 0x2801, tex.Filter == FilterMode.Point ? 0x2600 : mip ? (tex.Filter == FilterMode.Trilinear ? 0x2703 : 0x2701) : 0x2601);
+        Rlgl.TextureParameters(id, 0x2800, tex.Filter == FilterMode.Point ? 0x2600 : 0x2601);
+        textures[tex] = (id, tex.Version);
+        return id;
+
+        bool SameSize(Texture2D x) => sizes.TryGetValue(id, out var s) && s.W == x.Width && s.H == x.Height;
+    }
+
+    private readonly Dictionary<uint, (int W, int H)> sizes = new();
+
+    /// <summary>The framebuffer of a render texture, made (again) when it is new or resized.</summary>
+    public GpuTarget Target(RenderTexture rt)
+    {
+        if (!targets.TryGetValue(rt, out var g)) targets[rt] = g = new GpuTarget();
+        if (g.Version == rt.Version && g.Fbo != 0) return g;
+        Free(g);
+        g.Version = rt.Version;
+        g.Width = rt.Width; g.Height = rt.Height;
+        g.Fbo = Rlgl.LoadFramebuffer();
+        g.Color = Rlgl.LoadTexture(null, rt.Width, rt.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        int filter = rt.Filter == FilterMode.Point ? 0x2600 : 0x2601;
+        Rlgl.TextureParameters(g.Color, 0x2801, filter);
+        Rlgl.TextureParameters(g.Color, 0x2800, filter);
+        Rlgl.TextureParameters(g.Color, 0x2802, 0x812F);
+        Rlgl.TextureParameters(g.Color, 0x2803, 0x812F);
+        Rlgl.FramebufferAttach(g.Fbo, g.Color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (rt.HasDepth)
+        {
+            g.Depth = Rlgl.LoadTextureDepth(rt.Width, rt.Height, true);
+            Rlgl.FramebufferAttach(g.Fbo, g.Depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        if (!Rlgl.FramebufferComplete(g.Fbo)) Log.Warning("Render texture \"" + rt.Name + "\" could not be made a framebuffer");
+        Rlgl.DisableFramebuffer();
+        return g;
+    }
+
+    /// <summary>Releases the GPU side of a render texture (its owner released it).</summary>
+    public void Release(RenderTexture rt)
+    {
+        if (targets.Remove(rt, out var g)) Free(g);
+    }
+
+    private static void Free(GpuTarget g)
+    {
+        if (g.Fbo != 0) Rlgl.UnloadFramebuffer(g.Fbo); // frees the depth attachment too
+        if (g.Color != 0) Rlgl.UnloadTexture(g.Color);
+        g.Fbo = g.Color = g.Depth = 0;
+    }
+
+    /// <summary>A registered custom shader, compiled on first use and again when it is registered anew; null when unknown or broken.</summary>
+    public GpuProgram? Program(string name)
+    {
+        if (!ShaderLibrary.TryGet(name, out var src)) return null;
+        if (programs.TryGetValue(name, out var p) && (p == null ? failedVersions.TryGetValue(name, out int fv) && fv == src.Version : p.SourceVersion == src.Version)) return p;
+        if (p != null) Rlgl.UnloadShaderProgram(p.Id);
+        var shader = Raylib.LoadShaderFromMemory(src.Vertex, src.Fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error("Shader \"" + name + "\" did not compile");
+            programs[name] = null;
+            failedVersions[name] = src.Version;
+            return null;
+        }
+        p = new GpuProgram { Id = shader.Id, SourceVersion = src.Version };
+        p.Mvp = p.Location("mvp"); p.Model = p.Location("matModel"); p.View = p.Location("matView");
+        p.Projection = p.Location("matProjection"); p.Normal = p.Location("matNormal"); p.Time = p.Location("time");
+        p.MainTex = p.Location("_MainTex"); p.MainST = p.Location("_MainTex_ST"); p.Color = p.Location("_Color");
+        programs[name] = p;
+        return p;
+    }
+
+    private readonly Dictionary<string, int> failedVersions = new(StringComparer.Ordinal);
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values) if (g.Vao != 0) { Rlgl.UnloadVertexBuffer(g.Vbo); Rlgl.UnloadVertexArray(g.Vao); }
+        meshes.Clear();
+        foreach (var t in textures.Values) Rlgl.UnloadTexture(t.Id);
+        textures.Clear();
+        foreach (var g in targets.Values) Free(g);
+        targets.Clear();
+        foreach (var p in programs.Values) if (p != null) Rlgl.UnloadShaderProgram(p.Id);
+        programs.Clear();
+        Rlgl.UnloadTexture(WhiteTexture);
+        Rlgl.UnloadTexture(FlatNormalTexture);
+        if (Current == this) Current = null;
+    }
+}
