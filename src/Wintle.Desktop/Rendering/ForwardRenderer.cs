@@ -50,6 +50,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         public float Smoothness, Metallic, BumpScale, Toony, Shift, GiEq;
         public object? MainTex, BumpTex, ShadeTex;
         public bool MainSrgb;
+        public int Flags;
         public GpuProgram? Program;
         public readonly List<(int Location, int Type, string Name)> Bindings = new();
     }
@@ -57,9 +58,9 @@ public sealed unsafe class ForwardRenderer : IRenderer
     private sealed class LitProgram
     {
         public uint Id;
-        public int Mvp, Model, Normal, MainST, BaseColor, MainTex, MainSrgb, Emission, Smoothness, Metallic, BumpMap, BumpScale, UseBump, TwoSided;
+        public int Mvp, Model, Normal, MainST, BaseColor, MainTex, MainSrgb, Emission, Smoothness, Metallic, BumpMap, BumpScale;
         public int AmbientSky, AmbientEquator, AmbientGround, FogColor, FogDensity, CamPos;
-        public int LightCount, LightPos, LightDir, LightColor, LightCone;
+        public int LocalCount, LightPos, LightDir, LightColor, LightCone;
         public int ShadowAtlas, ShadowAtlasSize, ShadowMatrix, ShadowRect, ShadowParams;
         public int ShadeColor, ShadeTex, Toony, Shift, GiEq;
         public int FrameStamp = -1;
@@ -80,7 +81,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
     }
 
     private readonly GpuResources gpu = new();
-    private readonly LitProgram standard, toon, unlit;
+    private readonly Dictionary<int, LitProgram> variants = new();
     private readonly uint depthProgram;
     private readonly int depthMvp;
     private readonly uint atlasFbo, atlasDepth;
@@ -108,6 +109,8 @@ public sealed unsafe class ForwardRenderer : IRenderer
     private int layoutSignature = int.MinValue;
     private readonly List<(float Distance, Item Item, int Sub)> transparent = new();
     private readonly TransparentOrder transparentOrder = new();
+    private readonly List<(float Key, Item Item, int Sub)> opaque = new();
+    private readonly OpaqueOrder opaqueOrder = new();
     private readonly CameraOrder cameraOrder = new();
     private int frame;
     private int nextId = 1;
@@ -119,9 +122,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
 
     public ForwardRenderer()
     {
-        standard = Compile("");
-        toon = Compile("#define TOON\n");
-        unlit = Compile("#define UNLIT\n");
+        Variant(FlagUnlit);
         var depth = Raylib.LoadShaderFromMemory(ForwardShaders.DepthVertex, ForwardShaders.DepthFragment);
         depthProgram = depth.Id;
         depthMvp = Raylib.GetShaderLocation(depth, "mvp");
@@ -136,9 +137,34 @@ public sealed unsafe class ForwardRenderer : IRenderer
 
     public GpuResources Resources => gpu;
 
+    private static readonly string Probe = Environment.GetEnvironmentVariable("WINTLE_RENDER_PROBE") ?? "";
+    private int probeDraws, probeFrames;
+    private static readonly int ProbeMaxLights = int.TryParse(Environment.GetEnvironmentVariable("WINTLE_RENDER_LIGHTS"), out int pl) ? Math.Clamp(pl, 0, MaxLights) : MaxLights;
+    private static readonly bool ProbeNoShadow = Probe.Contains("noshadow");
+
+    private const int FlagToon = 1, FlagUnlit = 2, FlagNormalMap = 4, FlagSpecular = 8, FlagMainTex = 16;
+
+    private LitProgram Variant(int flags)
+    {
+        if (variants.TryGetValue(flags, out var p)) return p;
+        string d = "";
+        string[] names = { "N_DIR", "N_LOCAL", "N_SDIR", "N_SSPOT", "N_SPOINT" };
+        for (int g = 0; g < 5; g++) if (g != 1) d += "#define " + names[g] + " " + ((flags >> (8 + g * 4)) & 15) + "\n";
+        if ((flags & FlagToon) != 0) d += "#define TOON\n";
+        if ((flags & FlagUnlit) != 0) d += "#define UNLIT\n";
+        if ((flags & FlagNormalMap) != 0) d += "#define NORMALMAP\n";
+        if ((flags & FlagSpecular) != 0) d += "#define SPECULAR\n";
+        if ((flags & FlagMainTex) != 0) d += "#define MAINTEX\n";
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        variants[flags] = p = Compile(d);
+        if (Probe.Length > 0) Log.Info($"render probe variant {flags:X} compiled in {watch.Elapsed.TotalMilliseconds:0} ms ({variants.Count} in all)");
+        return p;
+    }
+
     private static LitProgram Compile(string defines)
     {
-        var s = Raylib.LoadShaderFromMemory("#version 330\n" + defines + ForwardShaders.Vertex, "#version 330\n" + defines + ForwardShaders.Fragment);
+        string fs = Probe == "flat" ? "#version 330\nout vec4 finalColor; uniform vec4 baseColor; void main() { finalColor = baseColor; }" : "#version 330\n" + defines + ForwardShaders.Fragment;
+        var s = Raylib.LoadShaderFromMemory("#version 330\n" + defines + ForwardShaders.Vertex, fs);
         if (s.Id == Rlgl.GetShaderIdDefault()) Log.Error("The forward shader did not compile (" + defines.Trim() + ")");
         int L(string n) => Raylib.GetShaderLocation(s, n);
         return new LitProgram
@@ -146,10 +172,10 @@ public sealed unsafe class ForwardRenderer : IRenderer
             Id = s.Id,
             Mvp = L("mvp"), Model = L("matModel"), Normal = L("matNormal"), MainST = L("mainST"), BaseColor = L("baseColor"),
             MainTex = L("mainTex"), MainSrgb = L("mainSrgb"), Emission = L("emission"), Smoothness = L("smoothness"), Metallic = L("metallic"),
-            BumpMap = L("bumpMap"), BumpScale = L("bumpScale"), UseBump = L("useBump"), TwoSided = L("twoSided"),
+            BumpMap = L("bumpMap"), BumpScale = L("bumpScale"),
             AmbientSky = L("ambientSky"), AmbientEquator = L("ambientEquator"), AmbientGround = L("ambientGround"),
             FogColor = L("fogColor"), FogDensity = L("fogDensity"), CamPos = L("camPos"),
-            LightCount = L("lightCount"), LightPos = L("lightPos"), LightDir = L("lightDir"), LightColor = L("lightColor"), LightCone = L("lightCone"),
+ LocalCount = L("localCount"), LightPos = L("lightPos"), LightDir = L("lightDir"), LightColor = L("lightColor"), LightCone = L("lightCone"),
             ShadowAtlas = L("shadowAtlas"), ShadowAtlasSize = L("shadowAtlasSize"), ShadowMatrix = L("shadowMatrix"), ShadowRect = L("shadowRect"), ShadowParams = L("shadowParams"),
             ShadeColor = L("shadeColor"), ShadeTex = L("shadeTex"), Toony = L("toony"), Shift = L("shadeShift"), GiEq = L("giEqualization"),
         };
@@ -157,6 +183,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
 
     public void Render(Engine.Scene.Scene scene)
     {
+        if (Probe == "skip") return;
         frame++;
         cameras.Clear(); scene.FindComponents(cameras);
         cameras.Sort(cameraOrder);
@@ -185,6 +212,8 @@ public sealed unsafe class ForwardRenderer : IRenderer
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         if ((frame & 255) == 0) Prune();
+        if (Probe.Length > 0 && ++probeFrames % 60 == 0) Log.Info($"render probe draws/frame={probeDraws / 60} shadowRenders={ShadowRenders} items={items.Count} lights={lightN}");
+        if (probeFrames % 60 == 0) probeDraws = 0;
     }
 
     // ---- Items and lights ----
@@ -231,7 +260,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
     {
         if (it.LightFrame == frame) return;
         it.LightFrame = frame;
-        it.LightCount = LightCulling.Select(lightInfo.AsSpan(0, lightN), it.R.Node.Layer, it.World, chosen, scores);
+        it.LightCount = LightCulling.Select(lightInfo.AsSpan(0, lightN), it.R.Node.Layer, it.World, chosen.AsSpan(0, ProbeMaxLights), scores);
         Array.Copy(chosen, it.Lights, it.LightCount);
     }
 
@@ -246,7 +275,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         {
             lightShadowSlot[Math.Min(i, lightShadowSlot.Length - 1)] = -1;
             var l = lightRef[i];
-            if (l.Shadows == LightShadows.None || l.ShadowStrength <= 0f || i >= lightShadowSlot.Length) continue;
+            if (ProbeNoShadow || l.Shadows == LightShadows.None || l.ShadowStrength <= 0f || i >= lightShadowSlot.Length) continue;
             if (!shadowOf.TryGetValue(l, out var s)) shadowOf[l] = s = new ShadowState { Light = l };
             s.SeenFrame = frame;
             s.Size = ShadowProjection.Size(l.ShadowResolution, l.Type);
@@ -444,24 +473,57 @@ public sealed unsafe class ForwardRenderer : IRenderer
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
         transparent.Clear();
+        opaque.Clear();
         foreach (var it in items)
         {
             var r = it.R;
             if (r.ShadowsOnly || !cam.Draws(r.Node.Layer) || !frustum.Intersects(it.World)) continue;
             var g = it.Gpu!;
-            bool mvpSet = false;
+            // Near and small first, so the depth test rejects what they hide before it is shaded.
+            float key = Vector3.Distance(camPos, it.World.Center) + it.World.Extents.Length();
             for (int s = 0; s < g.SubStart.Length; s++)
             {
                 var m = r.MaterialFor(s);
                 if (m == null || g.SubCount[s] == 0) continue;
                 var ms = State(m);
-                if (ms.Transparent)
-                {
-                    transparent.Add((Vector3.DistanceSquared(camPos, it.World.Center), it, s));
-                    continue;
-                }
-                DrawSub(it, s, ms, view, proj, viewProj, camPos, ref mvpSet);
+                if (ms.Transparent) transparent.Add((Vector3.DistanceSquared(camPos, it.World.Center), it, s));
+                else opaque.Add((key, it, s));
             }
+        }
+        opaque.Sort(opaqueOrder);
+
+        // Depth first: every visible pixel of the lit surfaces is then shaded once.
+        Rlgl.EnableShader(depthProgram);
+        currentProgram = depthProgram;
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (var (_, it, s) in opaque)
+        {
+            var ms = State(it.R.MaterialFor(s)!);
+            if (ms.Kind == Kind.Custom) continue;
+            if (ms.TwoSided) Rlgl.DisableBackfaceCulling();
+            else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
+            Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(it.Model * viewProj));
+            Rlgl.EnableVertexArray(it.Gpu!.Vao);
+            Rlgl.DrawVertexArray(it.Gpu.SubStart[s], it.Gpu.SubCount[s]);
+        }
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableDepthMask();
+        Item? last = null;
+        bool mvpSet = false;
+        foreach (var (_, it, s) in opaque)
+        {
+            var ms = State(it.R.MaterialFor(s)!);
+            if (ms.Kind == Kind.Custom) continue;
+            if (!ReferenceEquals(last, it)) { mvpSet = false; last = it; }
+            DrawSub(it, s, ms, view, proj, viewProj, camPos, ref mvpSet);
+        }
+        Rlgl.EnableDepthMask();
+        foreach (var (_, it, s) in opaque)
+        {
+            var ms = State(it.R.MaterialFor(s)!);
+            if (ms.Kind != Kind.Custom) continue;
+            bool set = false;
+            DrawSub(it, s, ms, view, proj, viewProj, camPos, ref set);
         }
         if (transparent.Count > 0)
         {
@@ -471,8 +533,8 @@ public sealed unsafe class ForwardRenderer : IRenderer
             Rlgl.DisableDepthMask();
             foreach (var (_, it, s) in transparent)
             {
-                bool mvpSet = false;
-                DrawSub(it, s, State(it.R.MaterialFor(s)!), view, proj, viewProj, camPos, ref mvpSet);
+                bool set = false;
+                DrawSub(it, s, State(it.R.MaterialFor(s)!), view, proj, viewProj, camPos, ref set);
             }
             Rlgl.EnableDepthMask();
         }
@@ -494,18 +556,17 @@ public sealed unsafe class ForwardRenderer : IRenderer
             mvpSet = false;
             return;
         }
-        var p = ms.Kind == Kind.Toon ? toon : ms.Kind == Kind.Unlit ? unlit : standard;
-        if (currentProgram != p.Id) { Rlgl.EnableShader(p.Id); currentProgram = p.Id; mvpSet = false; }
+        int key = ms.Flags;
+        if (ms.Kind != Kind.Unlit) key |= (GroupLights(it) & ~0xF0) << 8;
+        var p = Variant(key);
+        if (currentProgram != p.Id) { Rlgl.EnableShader(p.Id); currentProgram = p.Id; }
         if (p.FrameStamp != frameStamp) { FrameUniforms(p, camPos); p.FrameStamp = frameStamp; }
-        if (!mvpSet)
-        {
-            Rlgl.SetUniformMatrix(p.Mvp, GlMatrices.ToRaylib(it.Model * viewProj));
-            Rlgl.SetUniformMatrix(p.Model, GlMatrices.ToRaylib(it.Model));
-            Rlgl.SetUniformMatrix(p.Normal, GlMatrices.ToRaylib(it.NormalMatrix));
-            if (ms.Kind != Kind.Unlit) LightUniforms(p, it);
-            mvpSet = true;
-        }
+        Rlgl.SetUniformMatrix(p.Mvp, GlMatrices.ToRaylib(it.Model * viewProj));
+        Rlgl.SetUniformMatrix(p.Model, GlMatrices.ToRaylib(it.Model));
+        Rlgl.SetUniformMatrix(p.Normal, GlMatrices.ToRaylib(it.NormalMatrix));
+        if (ms.Kind != Kind.Unlit) LightUniforms(p);
         MaterialUniforms(p, ms);
+        probeDraws++;
         Rlgl.EnableVertexArray(it.Gpu!.Vao);
         Rlgl.DrawVertexArray(it.Gpu.SubStart[sub], it.Gpu.SubCount[sub]);
     }
@@ -525,47 +586,70 @@ public sealed unsafe class ForwardRenderer : IRenderer
         fixed (Vector4* q = slotParams) Rlgl.SetUniform(p.ShadowParams, q, (int)ShaderUniformDataType.Vec4, MaxSlots);
     }
 
-    private void LightUniforms(LitProgram p, Item it)
+    private int groupedCount, localCount;
+
+    /// <summary>Orders the object's lights as the shader's loops expect (directional, point, spot, then the shadowed
+    /// directional, spot and point ones) into the upload arrays; returns the six counts packed four bits each.</summary>
+    private int GroupLights(Item it)
     {
         ChooseLights(it);
-        int n = it.LightCount;
-        for (int k = 0; k < n; k++)
+        int n = 0, packed = 0;
+        for (int g = 0; g < 5; g++)
         {
-            int i = it.Lights[k];
-            var l = lightRef[i];
-            ref readonly var info = ref lightInfo[i];
-            var c = l.Color.Linear;
-            float type = info.Type == LightType.Directional ? 0 : info.Type == LightType.Point ? 1 : 2;
-            float cosOuter = info.CosHalf;
-            float cosInner = MathF.Cos(Math.Clamp(MathF.Min(l.InnerSpotAngle, l.SpotAngle), 0f, 179f) * 0.5f * Engine.Mathematics.SpaceMath.Deg2Rad);
-            uPos[k] = new Vector4(info.Position, type);
-            uDir[k] = new Vector4(info.Forward, 1f / MathF.Max(cosInner - cosOuter, 1e-3f));
-            uColor[k] = new Vector4(c.X * l.Intensity, c.Y * l.Intensity, c.Z * l.Intensity, info.Range);
-            int slot = it.R.ReceiveShadows && i < lightShadowSlot.Length ? lightShadowSlot[i] : -1;
-            uCone[k] = new Vector4(cosOuter, slot, l.ShadowBias, l.ShadowNormalBias);
+            int count = 0;
+            for (int k = 0; k < it.LightCount; k++)
+            {
+                int i = it.Lights[k];
+                ref readonly var info = ref lightInfo[i];
+                int slot = it.R.ReceiveShadows && i < lightShadowSlot.Length ? lightShadowSlot[i] : -1;
+                int group = slot < 0
+                    ? (info.Type == LightType.Directional ? 0 : 1)
+                    : (info.Type == LightType.Directional ? 2 : info.Type == LightType.Spot ? 3 : 4);
+                if (group != g) continue;
+                var l = lightRef[i];
+                var c = l.Color.Linear;
+                // A point light in the shared loop passes its cone test everywhere.
+                float cosOuter = info.Type == LightType.Point ? -2f : info.CosHalf;
+                float cosInner = MathF.Cos(Math.Clamp(MathF.Min(l.InnerSpotAngle, l.SpotAngle), 0f, 179f) * 0.5f * Engine.Mathematics.SpaceMath.Deg2Rad);
+                uPos[n] = new Vector4(info.Position, 0);
+                uDir[n] = new Vector4(info.Forward, info.Type == LightType.Point ? 1f : 1f / MathF.Max(cosInner - cosOuter, 1e-3f));
+                uColor[n] = new Vector4(c.X * l.Intensity, c.Y * l.Intensity, c.Z * l.Intensity, 1f / (info.Range * info.Range));
+                uCone[n] = new Vector4(cosOuter, slot, l.ShadowBias, l.ShadowNormalBias);
+                count++;
+                n++;
+            }
+            packed |= count << (g * 4);
+            if (g == 1) localCount = count;
         }
-        Int(p.LightCount, n);
+        groupedCount = n;
+        return packed;
+    }
+
+    private void LightUniforms(LitProgram p)
+    {
+        int n = groupedCount;
+        Int(p.LocalCount, localCount);
         if (n == 0) return;
-        fixed (Vector4* a = uPos) Rlgl.SetUniform(p.LightPos, a, (int)ShaderUniformDataType.Vec4, n);
-        fixed (Vector4* a = uDir) Rlgl.SetUniform(p.LightDir, a, (int)ShaderUniformDataType.Vec4, n);
-        fixed (Vector4* a = uColor) Rlgl.SetUniform(p.LightColor, a, (int)ShaderUniformDataType.Vec4, n);
-        fixed (Vector4* a = uCone) Rlgl.SetUniform(p.LightCone, a, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* q = uPos) Rlgl.SetUniform(p.LightPos, q, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* q = uDir) Rlgl.SetUniform(p.LightDir, q, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* q = uColor) Rlgl.SetUniform(p.LightColor, q, (int)ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* q = uCone) Rlgl.SetUniform(p.LightCone, q, (int)ShaderUniformDataType.Vec4, n);
     }
 
     private void MaterialUniforms(LitProgram p, MatState ms)
     {
         Vec4(p.BaseColor, ms.Color);
         Vec4(p.MainST, ms.MainST);
-        Bind(0, p.MainTex, ms.MainTex != null ? gpu.TextureId(ms.MainTex) : gpu.WhiteTexture);
+        if (ms.MainTex != null) Bind(0, p.MainTex, gpu.TextureId(ms.MainTex));
         Int(p.MainSrgb, ms.MainSrgb ? 1 : 0);
         Vec3(p.Emission, ms.Emission);
         Float(p.Smoothness, ms.Smoothness);
         Float(p.Metallic, ms.Metallic);
-        Int(p.TwoSided, ms.TwoSided ? 1 : 0);
-        bool bump = ms.BumpTex != null;
-        Int(p.UseBump, bump ? 1 : 0);
-        Float(p.BumpScale, ms.BumpScale);
-        Bind(1, p.BumpMap, bump ? gpu.TextureId(ms.BumpTex) : gpu.FlatNormalTexture);
+        if (ms.BumpTex != null)
+        {
+            Float(p.BumpScale, ms.BumpScale);
+            Bind(1, p.BumpMap, gpu.TextureId(ms.BumpTex));
+        }
         Bind(2, p.ShadowAtlas, atlasDepth);
         if (ms.Kind == Kind.Toon)
         {
@@ -661,6 +745,10 @@ public sealed unsafe class ForwardRenderer : IRenderer
         s.Toony = Math.Clamp(m.GetFloat("_ShadingToonyFactor", 0.9f), 0f, 1f);
         s.Shift = Math.Clamp(m.GetFloat("_ShadingShiftFactor", 0f), -1f, 1f);
         s.GiEq = Math.Clamp(m.GetFloat("_GiEqualization", 0.9f), 0f, 1f);
+        s.Flags = s.Kind switch { Kind.Toon => FlagToon, Kind.Unlit => FlagUnlit, _ => 0 };
+        if (s.Kind != Kind.Unlit && s.BumpTex != null) s.Flags |= FlagNormalMap;
+        if (s.Kind == Kind.Standard && (s.Smoothness > 0.2f || s.Metallic > 0.05f)) s.Flags |= FlagSpecular;
+        if (s.MainTex != null) s.Flags |= FlagMainTex;
         return s;
 
         static void Add(MatState s, string name, int type)
@@ -710,6 +798,11 @@ public sealed unsafe class ForwardRenderer : IRenderer
         }
     }
 
+    private sealed class OpaqueOrder : IComparer<(float Key, Item Item, int Sub)>
+    {
+        public int Compare((float Key, Item Item, int Sub) a, (float Key, Item Item, int Sub) b) => a.Key.CompareTo(b.Key);
+    }
+
     private sealed class CameraOrder : IComparer<Camera>
     {
         public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
@@ -718,9 +811,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
     public void Dispose()
     {
         gpu.Dispose();
-        Rlgl.UnloadShaderProgram(standard.Id);
-        Rlgl.UnloadShaderProgram(toon.Id);
-        Rlgl.UnloadShaderProgram(unlit.Id);
+        foreach (var v in variants.Values) Rlgl.UnloadShaderProgram(v.Id);
         Rlgl.UnloadShaderProgram(depthProgram);
         Rlgl.UnloadFramebuffer(atlasFbo);
     }

@@ -23,6 +23,7 @@ out vec3 wPos;
 out vec3 wNormal;
 out vec4 wTangent;
 out vec2 uv;
+invariant gl_Position;
 void main() {
     wPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
     wNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
@@ -31,6 +32,8 @@ void main() {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
+    // Software rasterisers run both sides of a branch, so what differs between objects is chosen when compiling
+    // (TOON, UNLIT, NORMALMAP, SPECULAR, MAINTEX, the light counts) and each kind of light has its own straight loop.
     public const string Fragment = @"
 in vec3 wPos;
 in vec3 wNormal;
@@ -46,8 +49,6 @@ uniform float smoothness;
 uniform float metallic;
 uniform sampler2D bumpMap;
 uniform float bumpScale;
-uniform int useBump;
-uniform int twoSided;
 uniform vec3 ambientSky;
 uniform vec3 ambientEquator;
 uniform vec3 ambientGround;
@@ -55,16 +56,18 @@ uniform vec3 fogColor;
 uniform float fogDensity;
 uniform vec3 camPos;
 
-uniform int lightCount;
-uniform vec4 lightPos[8];    // xyz, type: 0 directional, 1 point, 2 spot
+// Lights in groups: directional, point and spot, then the shadowed directional, spot and point ones; the counts
+// N_DIR, N_SDIR, N_SSPOT, N_SPOINT are compiled in, so those loops unroll.
+uniform int localCount;
+uniform vec4 lightPos[8];    // xyz
 uniform vec4 lightDir[8];    // forward xyz, 1 / (cos inner - cos outer)
-uniform vec4 lightColor[8];  // linear colour × intensity, range
-uniform vec4 lightCone[8];   // cos outer, shadow slot (-1 none), depth bias, normal bias
+uniform vec4 lightColor[8];  // linear colour × intensity, 1 / range²
+uniform vec4 lightCone[8];   // cos outer, shadow slot, depth bias, normal bias
 uniform sampler2D shadowAtlas;
 uniform float shadowAtlasSize;
 uniform mat4 shadowMatrix[16];
 uniform vec4 shadowRect[16];   // atlas uv rectangle of the tile
-uniform vec4 shadowParams[16]; // world texel per unit distance (or absolute), perspective flag, soft flag, strength
+uniform vec4 shadowParams[16]; // world texel (per unit distance when perspective), perspective flag, soft flag, strength
 
 #ifdef TOON
 uniform vec4 shadeColor;
@@ -72,37 +75,66 @@ uniform sampler2D shadeTex;
 uniform float toony;
 uniform float shadeShift;
 uniform float giEqualization;
+vec3 shadeRgb;
 #endif
 
+vec3 albedoRgb;
+vec3 diffuseRgb;
+vec3 specRgb;
+vec3 geo;
+vec3 n;
+vec3 v;
+
 vec3 toLinear(vec3 c) { return c * (c * (c * 0.305306011 + 0.682171111) + 0.012522878); }
+
+vec3 term(vec3 l, vec3 lc) {
+#ifdef TOON
+    float ndl = dot(n, l);
+    float maxT = mix(1.0, shadeShift, toony);
+    float ramp = clamp((ndl - shadeShift) / max(1e-3, maxT - shadeShift), 0.0, 1.0);
+    return mix(shadeRgb, albedoRgb, ramp) * lc;
+#else
+    float ndl = max(dot(n, l), 0.0);
+    vec3 r = diffuseRgb;
+#ifdef SPECULAR
+    float power = exp2(1.0 + smoothness * 10.0);
+    float ndh = max(dot(n, normalize(l + v)), 1e-4);
+    r += specRgb * (exp2(power * log2(ndh)) * (power + 8.0) * 0.125 * smoothness);
+#endif
+    return r * (lc * ndl);
+#endif
+}
+
+float rangeAtten(vec3 d, float invR2) {
+    float q = dot(d, d) * invR2;
+    float x = max(1.0 - q, 0.0);
+    return x * x / (1.0 + 25.0 * q);
+}
 
 float shadowTap(vec2 p, vec4 r, float z) {
     return step(z, texture(shadowAtlas, clamp(p, r.xy, r.zw)).r);
 }
 
-float shadowAt(int slot, vec3 p) {
-    vec4 c = shadowMatrix[slot] * vec4(p, 1.0);
-    if (c.w <= 0.0) return 1.0;
-    c.xyz /= c.w;
-    vec4 r = shadowRect[slot];
-    if (c.x <= r.x || c.x >= r.z || c.y <= r.y || c.y >= r.w || c.z >= 1.0) return 1.0;
+float shadowFor(int i, int slot, vec3 l, float dist) {
     vec4 prm = shadowParams[slot];
-    float lit;
-    if (prm.z < 0.5) {
-        lit = shadowTap(c.xy, r, c.z);
-    } else {
-        // Bilinear 2 × 2 comparison.
-        vec2 t = c.xy * shadowAtlasSize - 0.5;
-        vec2 f = fract(t);
-        vec2 b = (floor(t) + 0.5) / shadowAtlasSize;
-        float px = 1.0 / shadowAtlasSize;
-        float a0 = shadowTap(b, r, c.z);
-        float a1 = shadowTap(b + vec2(px, 0.0), r, c.z);
-        float a2 = shadowTap(b + vec2(0.0, px), r, c.z);
-        float a3 = shadowTap(b + vec2(px, px), r, c.z);
-        lit = mix(mix(a0, a1, f.x), mix(a2, a3, f.x), f.y);
-    }
-    return mix(1.0, lit, prm.w);
+    float texel = prm.y > 0.5 ? prm.x * dist : prm.x;
+    vec3 gn = dot(geo, l) < 0.0 ? -geo : geo;
+    vec3 p = wPos + gn * (texel * (1.0 + lightCone[i].w * 4.0)) + l * (texel * (1.0 + lightCone[i].z * 20.0));
+    vec4 c = shadowMatrix[slot] * vec4(p, 1.0);
+    c.xyz /= max(c.w, 1e-6);
+    vec4 r = shadowRect[slot];
+    vec2 t = c.xy * shadowAtlasSize - 0.5;
+    vec2 f = fract(t);
+    vec2 b = (floor(t) + 0.5) / shadowAtlasSize;
+    float px = 1.0 / shadowAtlasSize;
+    float a0 = shadowTap(b, r, c.z);
+    float a1 = shadowTap(b + vec2(px, 0.0), r, c.z);
+    float a2 = shadowTap(b + vec2(0.0, px), r, c.z);
+    float a3 = shadowTap(b + vec2(px, px), r, c.z);
+    float lit = mix(mix(a0, a1, f.x), mix(a2, a3, f.x), f.y);
+    // Outside the map (or behind the light) nothing is shadowed.
+    float inside = step(r.x, c.x) * step(c.x, r.z) * step(r.y, c.y) * step(c.y, r.w) * step(c.z, 1.0) * step(0.0, c.w);
+    return 1.0 - inside * (1.0 - lit) * prm.w;
 }
 
 int pointFace(vec3 d) {
@@ -112,104 +144,79 @@ int pointFace(vec3 d) {
     return d.z >= 0.0 ? 4 : 5;
 }
 
-vec3 ambientFor(vec3 n) {
-    return n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
-}
-
 void main() {
     vec4 albedo = baseColor;
+#ifdef MAINTEX
     vec4 t = texture(mainTex, uv);
     if (mainSrgb == 1) t.rgb = toLinear(t.rgb);
     albedo *= t;
+#endif
+    albedoRgb = albedo.rgb;
 
-    vec3 geo = normalize(wNormal);
+    geo = normalize(wNormal);
     // The view mirrors z: GL's front faces are the game's back faces.
     bool back = gl_FrontFacing;
     if (back) geo = -geo;
-    vec3 n = geo;
-    if (useBump == 1) {
-        vec3 bn = texture(bumpMap, uv).xyz * 2.0 - 1.0;
-        bn.xy *= bumpScale;
-        vec3 tg = wTangent.xyz;
-        vec3 T; vec3 B;
-        if (dot(tg, tg) > 1e-8) {
-            T = normalize(tg - geo * dot(geo, tg));
-            B = cross(geo, T) * (wTangent.w < 0.0 ? -1.0 : 1.0);
-            if (back) B = -B;
-        } else {
-            vec3 dp1 = dFdx(wPos); vec3 dp2 = dFdy(wPos);
-            vec2 du1 = dFdx(uv); vec2 du2 = dFdy(uv);
-            T = normalize(dp1 * du2.y - dp2 * du1.y);
-            B = normalize(cross(geo, T));
-        }
-        n = normalize(T * bn.x + B * bn.y + geo * max(bn.z, 1e-3));
-    }
+    n = geo;
+#ifdef NORMALMAP
+    vec3 bn = texture(bumpMap, uv).xyz * 2.0 - 1.0;
+    bn.xy *= bumpScale;
+    vec3 tg = wTangent.xyz;
+    vec3 T = normalize(tg - geo * dot(geo, tg) + vec3(1e-6, 0.0, 0.0));
+    vec3 B = cross(geo, T) * (wTangent.w < 0.0 ? -1.0 : 1.0);
+    if (back) B = -B;
+    n = normalize(T * bn.x + B * bn.y + geo * max(bn.z, 1e-3));
+#endif
 
 #ifdef UNLIT
     vec3 color = albedo.rgb + emission;
 #else
-    vec3 v = normalize(camPos - wPos);
-    vec3 amb = ambientFor(n);
+    v = normalize(camPos - wPos);
+    vec3 amb = n.y >= 0.0 ? mix(ambientEquator, ambientSky, n.y) : mix(ambientEquator, ambientGround, -n.y);
 #ifdef TOON
     vec4 st = texture(shadeTex, uv);
-    st.rgb = toLinear(st.rgb);
-    vec3 shade = shadeColor.rgb * st.rgb;
+    shadeRgb = shadeColor.rgb * toLinear(st.rgb);
     vec3 flatAmb = (ambientSky + ambientEquator * 2.0 + ambientGround) * 0.25;
-    vec3 color = albedo.rgb * mix(amb, flatAmb, giEqualization);
+    vec3 color = albedoRgb * mix(amb, flatAmb, giEqualization);
 #else
-    vec3 specColor = mix(vec3(0.04), albedo.rgb, metallic);
-    vec3 diffuse = albedo.rgb * (1.0 - metallic);
-    float power = exp2(1.0 + smoothness * 10.0);
-    float specNorm = (power + 8.0) * 0.125 * smoothness;
-    vec3 color = diffuse * amb + specColor * amb * smoothness * 0.5;
+    specRgb = mix(vec3(0.04), albedoRgb, metallic);
+    diffuseRgb = albedoRgb * (1.0 - metallic);
+    vec3 color = diffuseRgb * amb;
+#ifdef SPECULAR
+    color += specRgb * amb * (smoothness * 0.5);
 #endif
-    for (int i = 0; i < lightCount; i++) {
-        vec3 l;
-        float atten = 1.0;
-        float dist = 1.0;
-        int type = int(lightPos[i].w + 0.5);
-        if (type == 0) {
-            l = -lightDir[i].xyz;
-        } else {
-            vec3 d = lightPos[i].xyz - wPos;
-            float r = lightColor[i].w;
-            float d2 = dot(d, d);
-            float q = d2 / (r * r);
-            if (q >= 1.0) continue;
-            dist = sqrt(d2);
-            l = d / max(dist, 1e-4);
-            float x = 1.0 - q;
-            atten = x * x / (1.0 + 25.0 * q);
-            if (type == 2) {
-                float c = dot(-l, lightDir[i].xyz);
-                atten *= clamp((c - lightCone[i].x) * lightDir[i].w, 0.0, 1.0);
-                if (atten <= 0.0) continue;
-            }
-        }
-        float ndl = dot(n, l);
-#ifndef TOON
-        if (ndl <= 0.0) continue;
 #endif
-        int slot = int(lightCone[i].y);
-        if (slot >= 0) {
-            if (type == 1) slot += pointFace(wPos - lightPos[i].xyz);
-            vec4 prm = shadowParams[slot];
-            float texel = prm.y > 0.5 ? prm.x * dist : prm.x;
-            vec3 gn = dot(geo, l) < 0.0 ? -geo : geo;
-            vec3 p = wPos + gn * texel * (1.0 + lightCone[i].w * 4.0) + l * texel * (1.0 + lightCone[i].z * 20.0);
-            atten *= shadowAt(slot, p);
-        }
-        vec3 lc = lightColor[i].rgb * atten;
-#ifdef TOON
-        float minT = shadeShift;
-        float maxT = mix(1.0, shadeShift, toony);
-        float ramp = clamp((ndl - minT) / max(1e-3, maxT - minT), 0.0, 1.0);
-        color += mix(shade, albedo.rgb, ramp) * lc;
-#else
-        vec3 h = normalize(l + v);
-        float ndh = max(dot(n, h), 0.0);
-        color += (diffuse + specColor * pow(ndh, power) * specNorm) * lc * ndl;
-#endif
+    int i = 0;
+    for (int k = 0; k < N_DIR; k++, i++) {
+        color += term(-lightDir[i].xyz, lightColor[i].rgb);
+    }
+    // Point and spot lights share one loop (a point light's cone term is always 1); its count is a uniform, so
+    // the number of programs stays small.
+    for (int k = 0; k < localCount; k++, i++) {
+        vec3 d = lightPos[i].xyz - wPos;
+        vec3 l = normalize(d);
+        float cone = clamp((dot(-l, lightDir[i].xyz) - lightCone[i].x) * lightDir[i].w, 0.0, 1.0);
+        color += term(l, lightColor[i].rgb * (rangeAtten(d, lightColor[i].w) * cone));
+    }
+    for (int k = 0; k < N_SDIR; k++, i++) {
+        vec3 l = -lightDir[i].xyz;
+        color += term(l, lightColor[i].rgb * shadowFor(i, int(lightCone[i].y), l, 1.0));
+    }
+    for (int k = 0; k < N_SSPOT; k++, i++) {
+        vec3 d = lightPos[i].xyz - wPos;
+        float dist = length(d);
+        vec3 l = d / max(dist, 1e-4);
+        float cone = clamp((dot(-l, lightDir[i].xyz) - lightCone[i].x) * lightDir[i].w, 0.0, 1.0);
+        float a = rangeAtten(d, lightColor[i].w) * cone * shadowFor(i, int(lightCone[i].y), l, dist);
+        color += term(l, lightColor[i].rgb * a);
+    }
+    for (int k = 0; k < N_SPOINT; k++, i++) {
+        vec3 d = lightPos[i].xyz - wPos;
+        float dist = length(d);
+        vec3 l = d / max(dist, 1e-4);
+        int slot = int(lightCone[i].y) + pointFace(-d);
+        float a = rangeAtten(d, lightColor[i].w) * shadowFor(i, slot, l, dist);
+        color += term(l, lightColor[i].rgb * a);
     }
     color += emission;
 #endif
@@ -221,6 +228,7 @@ void main() {
     public const string DepthVertex = @"#version 330
 in vec3 vertexPosition;
 uniform mat4 mvp;
+invariant gl_Position;
 void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }";
 
     public const string DepthFragment = @"#version 330

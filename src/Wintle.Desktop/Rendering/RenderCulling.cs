@@ -66,6 +66,9 @@ public struct LightInfo
 /// <summary>Which lights can reach an object: by mask, by range against its world bounds, and by the spot cone.</summary>
 public static class LightCulling
 {
+    /// <summary>Brightest linear contribution below which a light is left out of an object.</summary>
+    public const float MinContribution = 0.0004f;
+
     public static bool Reaches(in LightInfo l, in Bounds b)
     {
         if (l.Type == LightType.Directional) return true;
@@ -89,6 +92,7 @@ public static class LightCulling
     public static int Select(ReadOnlySpan<LightInfo> lights, int layer, in Bounds b, Span<int> chosen, Span<float> scores)
     {
         int n = 0;
+        if (chosen.Length == 0) return 0;
         int bit = 1 << layer;
         for (int i = 0; i < lights.Length; i++)
         {
@@ -100,7 +104,9 @@ public static class LightCulling
             {
                 Vector3 closest = Vector3.Clamp(l.Position, b.Min, b.Max);
                 float d2 = Vector3.DistanceSquared(closest, l.Position) / (l.Range * l.Range);
-                score = l.Strength * (1f - d2) / (1f + 25f * d2);
+                score = l.Strength * (1f - d2) * (1f - d2) / (1f + 25f * d2);
+                // Too faint to change a pixel of an 8-bit frame anywhere on the object.
+                if (score < MinContribution) continue;
             }
             int at = n;
             if (n == chosen.Length)
