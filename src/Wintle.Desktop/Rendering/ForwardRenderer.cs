@@ -186,7 +186,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         if (Probe == "skip") return;
         frame++;
         cameras.Clear(); scene.FindComponents(cameras);
-        cameras.Sort(cameraOrder);
+        InsertionSort(cameras, cameraOrder);
         renderers.Clear(); scene.FindComponents(renderers);
         lights.Clear(); scene.FindComponents(lights);
 
@@ -490,7 +490,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
                 else opaque.Add((key, it, s));
             }
         }
-        opaque.Sort(opaqueOrder);
+        InsertionSort(opaque, opaqueOrder);
 
         // Depth first: every visible pixel of the lit surfaces is then shaded once.
         Rlgl.EnableShader(depthProgram);
@@ -527,7 +527,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         }
         if (transparent.Count > 0)
         {
-            transparent.Sort(transparentOrder);
+            InsertionSort(transparent, transparentOrder);
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
@@ -787,6 +787,19 @@ public sealed unsafe class ForwardRenderer : IRenderer
     private static void Vec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
     private static void Float(int loc, float v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1); }
     private static void Int(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1); }
+
+    /// <summary>Stable, allocation-free sort (List.Sort with a comparer makes a delegate each call); the lists arrive nearly sorted.</summary>
+    private static void InsertionSort<T>(List<T> list, IComparer<T> order)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var x = span[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(span[j], x) > 0) { span[j + 1] = span[j]; j--; }
+            span[j + 1] = x;
+        }
+    }
 
     private sealed class TransparentOrder : IComparer<(float Distance, Item Item, int Sub)>
     {

@@ -164,10 +164,9 @@ void main() { uv = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw; gl_Position
 in vec2 uv;
 uniform vec4 _Color;
 uniform float _Bands;
-uniform float time;
 out vec4 finalColor;
 void main() {
-    float s = step(0.5, fract(uv.x * _Bands + time * 0.0));
+    float s = step(0.5, fract(uv.x * _Bands));
     vec3 c = mix(_Color.rgb * 0.15, _Color.rgb, s);
     finalColor = vec4(pow(c, vec3(1.0 / 2.2)), 1.0);
 }";

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Wintle.Desktop.Rendering;
+using Wintle.Engine.Mathematics;
+using Wintle.Engine.Rendering;
+
+namespace Wintle.Tests.Rendering;
+
+public sealed class RenderCullingTests
+{
+    private static Vector3 Ndc(Matrix4x4 viewProj, Vector3 world)
+    {
+        var c = Vector4.Transform(new Vector4(world, 1), viewProj);
+        return new Vector3(c.X, c.Y, c.Z) / c.W;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(15f)]
+    [InlineData(-120f)]
+    public void Camera_matrices_keep_right_on_the_right_and_up_on_top(float yaw)
+    {
+        var rot = SpaceMath.Euler(10, yaw, 0);
+        var eye = new Vector3(0, 1.12f, -2.6f);
+        var vp = GlMatrices.View(eye, rot) * GlMatrices.Perspective(62f, 16f / 9f, 0.035f, 28f);
+        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, rot), right = Vector3.Transform(Vector3.UnitX, rot), up = Vector3.Transform(Vector3.UnitY, rot);
+
+        var ahead = Ndc(vp, eye + fwd * 3);
+        Assert.InRange(ahead.X, -1e-4f, 1e-4f);
+        Assert.InRange(ahead.Z, -1f, 1f);
+        Assert.True(Ndc(vp, eye + fwd * 3 + right * 0.5f).X > 0.1f);
+        Assert.True(Ndc(vp, eye + fwd * 3 + up * 0.5f).Y > 0.1f);
+        Assert.True(Ndc(vp, eye + fwd * 1).Z < Ndc(vp, eye + fwd * 10).Z, "nearer must be smaller depth");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 5f, true)]     // ahead
+    [InlineData(0f, 0f, -5f, false)]   // behind
+    [InlineData(-30f, 0f, 5f, false)]  // far to the left
+    [InlineData(0f, 0f, 40f, false)]   // past the far plane
+    [InlineData(3.5f, 0f, 5f, true)]   // straddles the right edge
+    public void Frustum_keeps_what_it_can_see(float x, float y, float z, bool visible)
+    {
+        var vp = GlMatrices.View(Vector3.Zero, Quaternion.Identity) * GlMatrices.Perspective(60f, 16f / 9f, 0.1f, 28f);
+        var f = Frustum.FromViewProjection(vp);
+        var c = new Vector3(x, y, z);
+        Assert.Equal(visible, f.Intersects(new Bounds(c - new Vector3(0.5f), c + new Vector3(0.5f))));
+    }
+
+    private static LightInfo Point(Vector3 at, float range, float strength = 1f, int mask = -1) =>
+        new() { Type = LightType.Point, Position = at, Forward = Vector3.UnitZ, Range = range, CullingMask = mask, Strength = strength, CosHalf = 1, SinHalf = 0 };
+
+    private static LightInfo Spot(Vector3 at, Vector3 forward, float angle, float range)
+    {
+        float half = angle * 0.5f * SpaceMath.Deg2Rad;
+        return new() { Type = LightType.Spot, Position = at, Forward = Vector3.Normalize(forward), Range = range, CullingMask = -1, Strength = 1, CosHalf = MathF.Cos(half), SinHalf = MathF.Sin(half) };
+    }
+
+    private static readonly Bounds UnitBox = new(new Vector3(-0.5f), new Vector3(0.5f));
+
+    [Fact]
+    public void Lights_reach_an_object_by_range_and_cone()
+    {
+        Assert.True(LightCulling.Reaches(Point(new Vector3(2.4f, 0, 0), 2f), UnitBox));    // 1.9 from the face
+        Assert.False(LightCulling.Reaches(Point(new Vector3(2.6f, 0, 0), 2f), UnitBox));   // 2.1 from the face
+        Assert.True(LightCulling.Reaches(Spot(new Vector3(0, 0, -3), Vector3.UnitZ, 30, 5), UnitBox));
+        Assert.False(LightCulling.Reaches(Spot(new Vector3(0, 0, -3), -Vector3.UnitZ, 30, 5), UnitBox), "pointing away");
+        Assert.False(LightCulling.Reaches(Spot(new Vector3(3, 0, -3), Vector3.UnitZ, 20, 8), UnitBox), "outside the cone");
+        var sun = new LightInfo { Type = LightType.Directional, Forward = Vector3.UnitY, Range = 1, CullingMask = -1, Strength = 1 };
+        Assert.True(LightCulling.Reaches(sun, new Bounds(new Vector3(1000), new Vector3(1001))));
+    }
+
+    [Fact]
+    public void Selection_honours_masks_prefers_the_sun_and_keeps_the_strongest()
+    {
+        var sun = new LightInfo { Type = LightType.Directional, Forward = -Vector3.UnitY, Range = 1, CullingMask = -1, Strength = 0.05f };
+        var lights = new[]
+        {
+            Point(new Vector3(1, 0, 0), 4, 0.2f),
+            Point(new Vector3(1, 0, 0), 4, 5f, mask: Layers.NearMask),   // lights only layer 9
+            Point(new Vector3(50, 0, 0), 4, 5f),                        // out of range
+            Point(new Vector3(0, 1, 0), 4, 0.9f),
+            sun,
+            Point(new Vector3(0, 3.9f, 0), 4, 1e-4f),                   // too faint to matter
+            Point(new Vector3(0, -1, 0), 4, 0.5f),
+        };
+        var chosen = new int[3];
+        var scores = new float[3];
+        int n = LightCulling.Select(lights, Layers.Room, UnitBox, chosen, scores);
+        Assert.Equal(3, n);
+        Assert.Equal(new[] { 4, 3, 6 }, chosen);
+
+        n = LightCulling.Select(lights, Layers.Near, UnitBox, chosen, scores);
+        Assert.Equal(3, n);
+        Assert.Equal(4, chosen[0]);
+        Assert.Equal(1, chosen[1]);
+        Assert.Equal(0, LightCulling.Select(lights, Layers.Room, UnitBox, Span<int>.Empty, Span<float>.Empty));
+    }
+
+    [Fact]
+    public void Shadow_projections_hold_what_the_light_sees()
+    {
+        var pos = new Vector3(-3.9f, 2.1f, -2.6f);
+        var rot = SpaceMath.LookRotation(Vector3.Normalize(new Vector3(0.6f, 0.25f, -0.5f) - pos), Vector3.UnitY);
+        var spot = ShadowProjection.Spot(pos, rot, 76f, 0.1f, 9f);
+        var target = Ndc(spot, new Vector3(0.6f, 0.25f, -0.5f));
+        Assert.InRange(target.X, -0.01f, 0.01f);
+        Assert.InRange(target.Z, -1f, 1f);
+        Assert.True(MathF.Abs(Ndc(spot, pos + Vector3.Transform(new Vector3(0, 0, 20), rot)).Z) > 1f, "beyond the range is clipped");
+
+        // Every direction lands inside the face the shader picks for it.
+        var rng = new Random(3);
+        for (int i = 0; i < 200; i++)
+        {
+            var d = Vector3.Normalize(new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1));
+            int face = ShadowProjection.PointFace(d);
+            var p = Ndc(ShadowProjection.PointFace(Vector3.Zero, face, 0.05f, 5f), d * 2f);
+            Assert.InRange(p.X, -1.0001f, 1.0001f);
+            Assert.InRange(p.Y, -1.0001f, 1.0001f);
+            Assert.InRange(p.Z, -1f, 1f);
+        }
+
+        // The directional box holds every corner of the casters.
+        var casters = new Bounds(new Vector3(-3.2f, 0, -4.2f), new Vector3(3.2f, 2.8f, 4.2f));
+        var sunRot = SpaceMath.Euler(25, 95, 0);
+        var dir = ShadowProjection.Directional(sunRot, casters, out float half);
+        Assert.True(half > 3f);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) != 0 ? casters.Max.X : casters.Min.X, (i & 2) != 0 ? casters.Max.Y : casters.Min.Y, (i & 4) != 0 ? casters.Max.Z : casters.Min.Z);
+            var p = Ndc(dir, corner);
+            Assert.InRange(p.X, -1.0001f, 1.0001f);
+            Assert.InRange(p.Y, -1.0001f, 1.0001f);
+            Assert.InRange(p.Z, -1f, 1f);
+        }
+    }
+
+    [Fact]
+    public void World_bounds_follow_rotation_and_scale()
+    {
+        var m = Transforms.Trs(new Vector3(1, 2, 3), SpaceMath.Euler(0, 90, 0), new Vector3(2, 1, 4));
+        var b = UnitBox.Transformed(m);
+        Assert.Equal(new Vector3(1, 2, 3), b.Center);
+        Assert.Equal(4f, b.Size.X, 3);
+        Assert.Equal(1f, b.Size.Y, 3);
+        Assert.Equal(2f, b.Size.Z, 3);
+    }
+
+    [Fact]
+    public void Shader_library_replaces_by_name_and_bumps_the_version()
+    {
+        ShaderLibrary.Register("Tests/One", "v", "f");
+        Assert.True(ShaderLibrary.TryGet("Tests/One", out var first));
+        ShaderLibrary.Register("Tests/One", "v2", "f2");
+        Assert.True(ShaderLibrary.TryGet("Tests/One", out var second));
+        Assert.True(second.Version > first.Version);
+        Assert.Equal("v2", second.Vertex);
+        Assert.False(ShaderLibrary.TryGet("Tests/None", out _));
+        Assert.False(ShaderLibrary.TryGet(null, out _));
+        ShaderLibrary.Unregister("Tests/One");
+        Assert.False(ShaderLibrary.Contains("Tests/One"));
+        Assert.Throws<ArgumentException>(() => ShaderLibrary.Register("", "v", "f"));
+    }
+}
