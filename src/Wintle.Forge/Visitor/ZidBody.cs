@@ -31,7 +31,7 @@ internal sealed class ZidBody
 
     public ZidBody()
     {
-        skeleton = new ZidSkeleton(SkirtRadius);
+        skeleton = new ZidSkeleton(SkirtRadius, LockRadius);
         BuildTorso();
         BuildCollar();
         BuildSkirt();
@@ -500,6 +500,14 @@ internal sealed class ZidBody
         return HeadCentre + p + new Vector3(0, 0.004f, -0.006f);
     }
 
+    private static readonly (float Y, float Rx, float Rz)[] LockRows =
+    {
+        (1.10f, 0.145f, 0f), (1.20f, 0.150f, 0f), (1.30f, 0.160f, 0f), (1.38f, 0.118f, 0f), (1.45f, 0.102f, 0f), (1.54f, 0.094f, 0f),
+    };
+
+    /// <summary>How far a front lock hangs from the body's axis at a height: past the cheek, over the shoulder, down the chest.</summary>
+    public static float LockRadius(float y) => Profile(LockRows, y).X;
+
     private void BuildHair()
     {
         var part = HairMesh.Part(HairMaterial);
@@ -530,6 +538,24 @@ internal sealed class ZidBody
                 var centre = new Vector3(dir.X * r, y, dir.Z * r - 0.01f);
                 return centre + tangent * MathF.Cos(a) * width * taper + dir * MathF.Sin(a) * thick * taper;
             }, p => Influence.Of(Chain(-p.Y, chain, new[] { -h[0], -h[1], -h[2] }, 0.05f)), null);
+        }
+        // Two locks in front of the shoulders frame the face.
+        for (int k = 0; k < ZidSkeleton.SideLocks; k++)
+        {
+            float angle = ZidSkeleton.SideAngle(k);
+            var chain = new[] { head, skeleton.Side[k, 0], skeleton.Side[k, 1], skeleton.Side[k, 2] };
+            var h = ZidSkeleton.SideHeights;
+            var dir = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle));
+            var tangent = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
+            HairMesh.Grid(part, 26, 10, true, (v, u) =>
+            {
+                float y = Lerp(1.54f, 1.10f, v);
+                float r = LockRadius(y);
+                float a = u * MathF.Tau;
+                float taper = v > 0.75f ? Lerp(1f, 0.2f, (v - 0.75f) / 0.25f) : 1f;
+                var centre = new Vector3(dir.X * r, y, dir.Z * r - 0.01f);
+                return centre + tangent * MathF.Cos(a) * 0.02f * taper + dir * MathF.Sin(a) * 0.009f * taper;
+            }, p => Influence.Of(Chain(-p.Y, chain, new[] { -h[0], -h[1], -h[2] }, 0.04f)), null);
         }
     }
 }

@@ -223,6 +223,11 @@ public sealed class ZidGenerator : IResourceGenerator
             int mm = m;
             springs.Add(new JsonObject { ["name"] = $"Hair {m}", ["joints"] = Joints(j => skeleton.Hair[mm, j], 4, 0.8f, 0.12f, 0.32f, 0.02f), ["colliderGroups"] = new JsonArray(1), ["center"] = boneNode[skeleton["Head"]] });
         }
+        for (int k = 0; k < ZidSkeleton.SideLocks; k++)
+        {
+            int kk = k;
+            springs.Add(new JsonObject { ["name"] = k == 0 ? "Hair lock left" : "Hair lock right", ["joints"] = Joints(j => skeleton.Side[kk, j], 4, 0.9f, 0.12f, 0.35f, 0.015f), ["colliderGroups"] = new JsonArray(1), ["center"] = boneNode[skeleton["Head"]] });
+        }
         w.Extensions["VRMC_springBone"] = new JsonObject
         {
             ["specVersion"] = "1.0",

@@ -18,6 +18,11 @@ internal sealed class ZidSkeleton
     public static readonly float[] HairHeights = { 1.46f, 1.30f, 1.12f, 0.96f };
     public int[,] Skirt { get; } = new int[SkirtChains, 4];
     public int[,] Hair { get; } = new int[HairChains, 4];
+    /// <summary>Two locks falling in front of the shoulders, left then right.</summary>
+    public const int SideLocks = 2;
+    public static readonly float[] SideHeights = { 1.50f, 1.38f, 1.26f, 1.13f };
+    public int[,] Side { get; } = new int[SideLocks, 4];
+    public static float SideAngle(int side) => side == 0 ? -1.0f : 1.0f;
 
     public int this[string name] => Bones.FindIndex(b => b.Name == name);
     public int this[HumanoidBone bone] => Bones.FindIndex(b => b.Humanoid == bone);
@@ -30,7 +35,7 @@ internal sealed class ZidSkeleton
 
     public static float HairAngle(int m) => MathF.PI * (0.70f + 0.60f * m / (HairChains - 1));
 
-    public ZidSkeleton(Func<float, float, Vector2> skirtRadius)
+    public ZidSkeleton(Func<float, float, Vector2> skirtRadius, Func<float, float>? lockRadius = null)
     {
         Add("Root", null, Vector3.Zero);
         Add("Hips", "Root", new(0, 0.86f, 0), HumanoidBone.Hips);
@@ -88,6 +93,19 @@ internal sealed class ZidSkeleton
                 float r = j == 0 ? 0.095f : 0.135f;
                 string name = $"Hair_{m}_{j}";
                 Hair[m, j] = Add(name, parent, new Vector3(MathF.Sin(angle) * r, y, MathF.Cos(angle) * r - 0.01f));
+                parent = name;
+            }
+        }
+        for (int k = 0; k < SideLocks; k++)
+        {
+            float angle = SideAngle(k);
+            string parent = "Head";
+            for (int j = 0; j < 4; j++)
+            {
+                float y = SideHeights[j];
+                float r = lockRadius?.Invoke(y) ?? 0.12f;
+                string name = $"Hair_{(k == 0 ? "L" : "R")}_{j}";
+                Side[k, j] = Add(name, parent, new Vector3(MathF.Sin(angle) * r, y, MathF.Cos(angle) * r - 0.01f));
                 parent = name;
             }
         }

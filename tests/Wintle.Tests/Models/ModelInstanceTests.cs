@@ -106,7 +106,7 @@ public sealed class ModelInstanceTests
         TestEnvironment.Reset();
         var scene = new Scene();
         var model = Build(ModelReader.Read(Zid.Value));
-        Assert.Equal(ZidSkeleton.SkirtChains + ZidSkeleton.HairChains, model.Springs.Count);
+        Assert.Equal(ZidSkeleton.SkirtChains + ZidSkeleton.HairChains + ZidSkeleton.SideLocks, model.Springs.Count);
         var runtime = model.SpringRuntime!;
         scene.RunInContext(() => runtime.InitializeAsync(model).Wait());
         var joint = model.Springs[0].Joints[0].Node;
