@@ -33,6 +33,9 @@ public sealed class EventSystem : Component
     /// <summary>A text input is being edited: game keys should not act meanwhile.</summary>
     public bool EditingText => CurrentSelected?.GetComponent<InputField>() is { IsFocused: true };
 
+    /// <summary>Arrow keys move the selection (a page where arrows are game keys can switch it off).</summary>
+    public bool ArrowNavigation { get; set; } = true;
+
     /// <summary>The pointer's node under the mouse as of the last dispatch (tests).</summary>
     public Node? Hovered => hovered;
 
@@ -189,7 +192,7 @@ public sealed class EventSystem : Component
         else if (Input.GetKeyDown(Key.Down)) dir = new Vector2(0, -1);
         else if (Input.GetKeyDown(Key.Left)) dir = new Vector2(-1, 0);
         else if (Input.GetKeyDown(Key.Right)) dir = new Vector2(1, 0);
-        if (dir != Vector2.Zero)
+        if (dir != Vector2.Zero && ArrowNavigation)
         {
             var from = sel?.GetComponent<Selectable>();
             if (from != null && from.HandleMove(dir)) return;

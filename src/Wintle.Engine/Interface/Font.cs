@@ -105,13 +105,22 @@ public sealed class Font
     /// <summary>Forgets loaded fonts (tests, a changed resolver).</summary>
     public static void ClearLoaded() => loaded.Clear();
 
-    /// <summary>Reads face <paramref name="index"/> of a font file or collection; null when it is no font.</summary>
+    private static readonly Dictionary<(string, int), Font?> faces = new();
+
+    /// <summary>
+    /// Face <paramref name="index"/> of a font file or collection, read once per file and face (a CJK collection is
+    /// tens of megabytes, and the sans face serves several font names); null when it is no font.
+    /// </summary>
     public static Font? FromFile(string path, int index, string? name = null)
     {
-        var info = new FileInfo(path);
+        string full = Path.GetFullPath(path);
+        if (faces.TryGetValue((full, index), out var known)) return known;
+        var info = new FileInfo(full);
         if (!info.Exists || info.Length > 256L * 1024 * 1024) return null;
-        var source = StbGlyphSource.Create(File.ReadAllBytes(path), index);
-        return source == null ? null : new Font(name ?? Path.GetFileName(path), source);
+        var source = StbGlyphSource.Create(File.ReadAllBytes(full), index);
+        var font = source == null ? null : new Font(name ?? Path.GetFileName(full), source);
+        faces[(full, index)] = font;
+        return font;
     }
 }
 

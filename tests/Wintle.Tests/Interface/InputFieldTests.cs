@@ -104,3 +104,26 @@ public sealed class InputFieldTests
         Assert.Equal(0, label.ScrollX);
     }
 }
+
+public sealed class InputCaretTests
+{
+    [Fact]
+    public void Focused_field_draws_a_caret_and_its_selection_behind_the_text()
+    {
+        var ui = new UiHarness();
+        var body = ui.Rect("Input", null, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 40));
+        body.Node.AddComponent<Image>().Color = new Wintle.Engine.Rendering.Color(0, 0, 0, 0);
+        var input = body.Node.AddComponent<InputField>();
+        var label = ui.Rect("Text", body.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 36)).Node.AddComponent<TextLabel>();
+        input.TextComponent = label;
+        input.SetTextWithoutNotify("abc");
+        var list = new DrawList();
+        Canvas.BuildAll(ui.Scene, list, new List<Canvas>());
+        int idle = list.VertexCount;
+        ui.Events.SetSelected(body.Node); // selects everything
+        Canvas.BuildAll(ui.Scene, list, new List<Canvas>());
+        // The selection highlight and the caret: two more quads (the focus frame adds four).
+        Assert.Equal(idle + 4 * (2 + 4), list.VertexCount);
+        Assert.Equal("abc", input.SelectedText);
+    }
+}
