@@ -146,8 +146,9 @@ public sealed class Canvas : Component
 
     private void DrawFocusFrame(in EmitContext ctx)
     {
-        var selected = EventSystem.Current?.CurrentSelected;
-        if (selected == null || !selected.ActiveInHierarchy) return;
+        var events = EventSystem.Current;
+        var selected = events?.CurrentSelected;
+        if (selected == null || !selected.ActiveInHierarchy || !events!.KeyboardFocus) return;
         var s = selected.GetComponent<Selectable>();
         if (s == null || !s.FocusFrame || !s.IsUsable || Of(selected) != this) return;
         var r = (s.TargetGraphic?.RectTransform ?? selected.GetComponent<RectTransform>())?.WorldRect;

@@ -52,7 +52,17 @@ public sealed class EventSystem : Component
         if (ReferenceEquals(Scene.InterfaceDispatch, dispatch)) Scene.InterfaceDispatch = null;
     }
 
+    /// <summary>The selection came from the keyboard or from code (not a pointer press): the focus frame shows.</summary>
+    public bool KeyboardFocus { get; private set; }
+
+    /// <summary>Moves the keyboard focus (arrow keys, or code such as a page giving its first button the focus).</summary>
     public void SetSelected(Node? node)
+    {
+        KeyboardFocus = true;
+        Select(node);
+    }
+
+    private void Select(Node? node)
     {
         if (node != null && node.IsDestroyed) node = null;
         if (node == selected) return;
@@ -87,7 +97,7 @@ public sealed class EventSystem : Component
     {
         Canvas.Collect(Scene, canvases);
         foreach (var c in canvases) c.Layout();
-        if (selected != null && (selected.IsDestroyed || !selected.ActiveInHierarchy)) SetSelected(null);
+        if (selected != null && (selected.IsDestroyed || !selected.ActiveInHierarchy)) Select(null);
         ProcessPointer();
         ProcessKeys();
     }
@@ -153,7 +163,8 @@ public sealed class EventSystem : Component
         pointer.Dragging = false;
         // The selection moves first: an edited input ends its edit before the new widget hears the press.
         var selectable = FindSelectable(target);
-        if (selectable != selected) SetSelected(selectable);
+        KeyboardFocus = false;
+        if (selectable != selected) Select(selectable);
         if (target != null && target.IsDestroyed) target = null;
         var down = Find<IPointerDownHandler>(target);
         clickTarget = Find<IPointerClickHandler>(target);
