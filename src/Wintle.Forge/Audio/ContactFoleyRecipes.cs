@@ -58,6 +58,7 @@ internal static class ContactFoleyRecipes
         FoleyDsp.Add(b, cloth, 0, 1f);
         var groan = d.Creak(0.5, t => creakRate + 40 * t, t => FoleyDsp.Bump(t, 0, 0.5f), new[] { 420f, 860f }, 9f, 0.15f);
         FoleyDsp.Add(b, groan, 0.12, 0.18f);
+        FoleyDsp.Room(b, 0.07f, 0.2f);
         return FoleyDsp.Finish(b, 0.6f, 5500);
     }
 
@@ -85,6 +86,7 @@ internal static class ContactFoleyRecipes
         Filter.BandPass(1700, 0.6f).Run(cloth);
         FoleyDsp.Add(b, cloth, 0, 1f);
         Filter.HighPass(35).Run(b);
+        FoleyDsp.Room(b, 0.1f, 0.25f);
         return FoleyDsp.Finish(b, 0.8f, 5000);
     }
 
@@ -121,6 +123,7 @@ internal static class ContactFoleyRecipes
         var squeak = d.Creak(0.18, t => 260 + 200 * t, t => FoleyDsp.Bump(t, 0, 0.18f), new[] { 1900f }, 18f, 0.05f);
         FoleyDsp.Add(b, squeak, 0.42, 0.25f);
         Filter.HighPass(40).Run(b);
+        FoleyDsp.Room(b, 0.07f, 0.2f);
         return FoleyDsp.Finish(b, 0.6f, 5000);
     }
 

@@ -104,6 +104,46 @@ internal sealed class FoleyDsp
         return outp;
     }
 
+    /// <summary>
+    /// A small bedroom around the sound: four damped comb filters and two all-passes (a classic small-room
+    /// reverberator) mixed in at <paramref name="wet"/>, decaying by 60 dB in <paramref name="decaySeconds"/>.
+    /// Dry synthesis sounds pasted on; a few early reflections put it in a room.
+    /// </summary>
+    public static float[] Room(float[] b, float wet, float decaySeconds)
+    {
+        int[] combs = { 1116, 1188, 1277, 1356 };
+        int[] passes = { 556, 441 };
+        var tail = new float[b.Length];
+        foreach (int baseDelay in combs)
+        {
+            int delay = baseDelay * Rate / 44100 * 6 / 10; // a small room: shorter paths than a hall
+            float feedback = MathF.Pow(10f, -3f * delay / (decaySeconds * Rate));
+            var line = new float[delay];
+            float low = 0;
+            for (int i = 0, at = 0; i < b.Length; i++, at = at + 1 == delay ? 0 : at + 1)
+            {
+                float y = line[at];
+                low = y * 0.7f + low * 0.3f; // soft walls swallow the highs first
+                line[at] = b[i] + low * feedback;
+                tail[i] += y;
+            }
+        }
+        foreach (int baseDelay in passes)
+        {
+            int delay = baseDelay * Rate / 44100;
+            var line = new float[delay];
+            for (int i = 0, at = 0; i < tail.Length; i++, at = at + 1 == delay ? 0 : at + 1)
+            {
+                float d = line[at];
+                float x = tail[i];
+                line[at] = x + d * 0.5f;
+                tail[i] = d - x;
+            }
+        }
+        for (int i = 0; i < b.Length; i++) b[i] += wet * 0.25f * tail[i];
+        return b;
+    }
+
     public static void Add(float[] into, float[] from, double start, float gain)
     {
         int s0 = At(start);

@@ -47,6 +47,7 @@ internal static class VisitorFoleyRecipes
             FoleyDsp.Add(b, creak, heel + 0.035, creakLevel);
         }
         Filter.HighPass(45).Run(b);
+        FoleyDsp.Room(b, 0.1f, 0.22f);
         return FoleyDsp.Finish(b, 0.72f, 9000);
     }
 
@@ -72,6 +73,7 @@ internal static class VisitorFoleyRecipes
         Filter.LowPass(2600).Run(fibres);
         FoleyDsp.Add(b, fibres, 0, 0.45f);
         Filter.HighPass(40).Run(b);
+        FoleyDsp.Room(b, 0.08f, 0.2f);
         return FoleyDsp.Finish(b, 0.6f, 4000);
     }
 
@@ -94,6 +96,7 @@ internal static class VisitorFoleyRecipes
         Filter.LowPass(7000).Run(crackle);
         FoleyDsp.Add(b, crackle, 0, 1f);
         Filter.HighPass(160).Run(b);
+        FoleyDsp.Room(b, 0.07f, 0.2f);
         return FoleyDsp.Finish(b, 0.5f, 7500);
     }
 
@@ -142,6 +145,7 @@ internal static class VisitorFoleyRecipes
         Filter.LowPass(300).Run(air);
         FoleyDsp.Add(b, air, 0, 0.35f);
         Filter.HighPass(50).Run(b);
+        FoleyDsp.Room(b, 0.12f, 0.3f);
         return FoleyDsp.Finish(b, 0.7f, 10000);
     }
 
@@ -162,6 +166,7 @@ internal static class VisitorFoleyRecipes
         FoleyDsp.Add(b, knock, shut, 1f);
         Click(d, b, shut + 0.018f, 0.8f, 0.95f);
         Filter.HighPass(45).Run(b);
+        FoleyDsp.Room(b, 0.12f, 0.3f);
         return FoleyDsp.Finish(b, 0.75f, 10000);
     }
 }
