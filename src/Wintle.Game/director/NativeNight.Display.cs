@@ -41,7 +41,7 @@ public sealed partial class NativeNight
     public string ProgressText => progress.Text;
     public string StatusText => status.Text;
     public string WhisperText => whisper.Text;
-    public string LoadingLine => loading.ActiveSelf ? loading.Text : "";
+    public string LoadingLine => loading != null && loading.ActiveSelf ? loading.Text : "";
     public string EndingHeadline => endingText.Text;
     public string EndingDetailsText => endingDetails.Text;
     public string EndingStatsText => endingStats.Text;
