@@ -57,19 +57,30 @@ public static class Program
         var frameTimes = new List<double>(Math.Max(16, o.Frames));
         long allocStart = 0;
         int warmup = 120;
+        var director = demo as NightDirectorScene;
+        if (o.Benchmark && o.Frames == 0) o.Frames = 1800;
+        // With the director, measuring starts a warm-up after its ready line and runs for the asked number of frames.
+        int measureFrom = director == null ? warmup : -1;
+        int measured = o.Frames;
+        if (o.Benchmark && director != null) o.Frames = int.MaxValue / 2;
         void AfterFrame(int frame, double seconds)
         {
-            if (frame == warmup) allocStart = GC.GetAllocatedBytesForCurrentThread();
-            if (frame >= warmup) frameTimes.Add(seconds * 1000.0);
+            if (measureFrom < 0)
+            {
+                if (readyMs <= 0) return;
+                measureFrom = frame + warmup;
+            }
+            if (frame == measureFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frame < measureFrom) return;
+            frameTimes.Add(seconds * 1000.0);
+            if (director != null && frameTimes.Count >= measured) Application.Quit();
         }
-        if (o.Benchmark && o.Frames == 0) o.Frames = 1800;
 
         // The director's ready line is the start-up figure the benchmark reports.
         Log.Written += (_, line) =>
         {
             if (line.StartsWith(NativeNight.ReadyLogLine, StringComparison.Ordinal) && readyMs == 0) readyMs = startup.Elapsed.TotalMilliseconds;
         };
-        var director = demo as NightDirectorScene;
         NativeNightAutopilot? pilot = null;
         NativeNightStory? story = null;
         void Script(int frame, Action<int, string> shoot)

@@ -48,6 +48,8 @@ public sealed partial class NativeNight
     public string BreathText => breathLabel.Text;
     public float BreathMarkerX => breathMarker.Position.X;
     public bool NextNightShown => nextStageButton.ActiveSelf;
+    public string EndingRetryText => endingRetry.Label?.Text ?? "";
+    public string EndingBackText => endingBack.Label?.Text ?? "";
     public bool ChapterTitleShown => chapterTitle.ActiveInHierarchy;
     public float BlackoutAlpha => cinemaBlack.Color.A;
     public bool CinemaShown => cinema.ActiveSelf;
@@ -171,6 +173,8 @@ public sealed partial class NativeNight
         pauseHelp = Label(pausePanel, "", centre, new(0, 75), new(900, 140), 21);
         Button(pausePanel, "继续游戏", centre, new(0, -65), new(320, 60), 22, Pause);
         Button(pausePanel, "返回主菜单", centre, new(0, -205), new(320, 54), 20, ToTitle);
+        Button(pausePanel, "简体中文 / 日本語 / English", Vector2.Zero, new(234, 52), new(400, 48), 17,
+            () => Localization.I18n.SetLanguage(((int)Localization.I18n.Language + 1) % 3));
         pausePanel.SetActive(false);
     }
 

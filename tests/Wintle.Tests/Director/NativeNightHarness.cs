@@ -102,3 +102,20 @@ internal sealed class CountingEffects : INightEffects
     public void TickWarningLight(INightPatrol patrol, bool active, float dt) { }
     public void ClearWarningLight() { }
 }
+
+/// <summary>A caught sequence that records what the screen showed when it began, and ends at once.</summary>
+internal sealed class WitnessFailure : INightFailure
+{
+    public Func<(float Black, bool Skip)>? Look;
+    public (float Black, bool Skip) AtBegin;
+    public int Begun, LastStage;
+    public bool Active { get; private set; }
+    public bool Done { get; private set; }
+    public float Black => 0f;
+    public float Elapsed => 0f;
+    public string Subtitle => "";
+    public void Begin(int stage) { AtBegin = Look?.Invoke() ?? default; Begun++; LastStage = stage; Active = Done = true; }
+    public void Tick(float dt) { }
+    public void Skip() => Done = true;
+    public void Reset() => Active = Done = false;
+}
