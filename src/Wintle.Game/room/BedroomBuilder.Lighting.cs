@@ -30,6 +30,7 @@ public static partial class BedroomBuilder
         moon.Node.LookAt(new Vector3(0.6f, 0.25f, -0.5f));
         moon.SpotAngle = 76f;
         Shadowed(moon, 0.025f, 0.12f);
+        moon.ShadowResolution = LightShadowResolution.Medium;
 
         LightAt("Hallway ceiling lamp", new Vector3(1.77f, 2.45f, RoomLayout.Front(5.25f)), LightType.Point, "#FFD8AA", 0.7f, 5f);
         LightAt("Left gallery lamp", new Vector3(-4.15f, 2.3f, -2.3f), LightType.Point, "#AFBBE9", 0.16f, 4f);

@@ -79,6 +79,7 @@ public sealed class BedroomShellTests
         var lights = rig.Node.GetComponentsInChildren<Light>().Where(l => l.Node.Parent != rig.Device).ToList();
         Assert.Equal(9, lights.Count);
         Assert.Equal(3, lights.Count(l => l.Shadows == LightShadows.Soft));
+        Assert.Equal(LightShadowResolution.Medium, lights.Single(l => l.Node.Name == "Moon through window").ShadowResolution);
         Assert.True(RenderSettings.Fog);
         Assert.Equal(0.012f, RenderSettings.FogDensity);
         // Every collider of the room is on the room layer.
