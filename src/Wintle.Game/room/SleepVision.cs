@@ -35,6 +35,7 @@ public sealed class SleepVision : Component
     /// <summary>Sets up the effect on the night canvas: a full-screen image drawn behind every other element.</summary>
     public void Initialize(Camera camera, Node parent)
     {
+        SleepVisionShader.Register();
         eyes = camera;
         var node = new Node(ObjectName, null, parent.Scene);
         node.SetParent(parent, false);

@@ -1,3 +1,5 @@
+using Wintle.Engine.Rendering;
+
 namespace Wintle.Game.Room;
 
 /// <summary>
@@ -6,6 +8,16 @@ namespace Wintle.Game.Room;
 /// </summary>
 public static class SleepVisionShader
 {
+    private static bool registered;
+
+    /// <summary>Puts the shader in the renderer's library under its name, once.</summary>
+    public static void Register()
+    {
+        if (registered && ShaderLibrary.Contains(SleepVision.ShaderName)) return;
+        registered = true;
+        ShaderLibrary.Register(SleepVision.ShaderName, Vertex, Fragment);
+    }
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;

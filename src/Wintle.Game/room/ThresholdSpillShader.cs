@@ -1,3 +1,5 @@
+using Wintle.Engine.Rendering;
+
 namespace Wintle.Game.Room;
 
 /// <summary>
@@ -6,6 +8,16 @@ namespace Wintle.Game.Room;
 /// </summary>
 public static class ThresholdSpillShader
 {
+    private static bool registered;
+
+    /// <summary>Puts the shader in the renderer's library under its name, once.</summary>
+    public static void Register()
+    {
+        if (registered && ShaderLibrary.Contains(VisitorWarningLight.ThresholdShader)) return;
+        registered = true;
+        ShaderLibrary.Register(VisitorWarningLight.ThresholdShader, Vertex, Fragment);
+    }
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;

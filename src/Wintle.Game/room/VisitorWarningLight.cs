@@ -62,6 +62,7 @@ public sealed class VisitorWarningLight
         TorchPart("Red filter lens", 0.088f, 0.044f, 0.008f, lensMaterial);
         foreach (float z in new[] { -0.044f, -0.022f, 0f, 0.022f }) TorchPart("Grip ring", z, 0.043f, 0.007f, enamel);
 
+        ThresholdSpillShader.Register();
         thresholdMaterial = new Material(ThresholdShader) { Name = "Door · red gap spill", Transparent = true, RenderQueue = 3000 };
         thresholdMaterial.SetColor("_Color", HeldPhone.Hex("#DF132A"));
         thresholdMaterial.SetFloat("_Intensity", 0f);
