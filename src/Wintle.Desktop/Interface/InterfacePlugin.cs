@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Wintle.Engine.Interface;
+using Wintle.Desktop.Rendering;
 using Wintle.Engine.Platform;
 using ETexture = Wintle.Engine.Rendering.Texture2D;
 using ERenderTexture = Wintle.Engine.Rendering.RenderTexture;
@@ -23,11 +24,13 @@ public sealed unsafe class InterfacePlugin : IDesktopPlugin
 
     public int Order => 100;
 
-    /// <summary>A named shader for raw images (the renderer's custom shaders); null when there is none.</summary>
-    public static Func<string, Shader?>? ShaderResolver { get; set; }
+    /// <summary>A named custom shader for raw images: the renderer's compiled program of that name, or null.</summary>
+    public static Func<string, GpuProgram?> ShaderResolver { get; set; } = static name => GpuResources.Current?.Program(name);
 
-    /// <summary>The GPU texture of a render target (the renderer owns them); null when not drawn yet.</summary>
-    public static Func<ERenderTexture, uint?>? RenderTextureResolver { get; set; }
+    /// <summary>The GPU colour texture of a render target (the renderer owns them), or null.</summary>
+    public static Func<ERenderTexture, uint?> RenderTextureResolver { get; set; } = static rt => GpuResources.Current?.Target(rt).Color;
+
+    private readonly Dictionary<uint, IntPtr> shaderLocations = new();
 
     /// <summary>Milliseconds spent building and drawing the interface last frame.</summary>
     public static double LastMilliseconds { get; private set; }
@@ -83,14 +86,15 @@ public sealed unsafe class InterfacePlugin : IDesktopPlugin
             bool flipV = false;
             uint id = Rlgl.GetTextureIdDefault();
             if (b.Texture is ETexture t) id = Upload(t);
-            else if (b.Texture is ERenderTexture rt && RenderTextureResolver?.Invoke(rt) is uint rid) { id = rid; flipV = true; }
-            Shader? shader = null;
-            if (b.Shader != null)
+            else if (b.Texture is ERenderTexture rt && RenderTextureResolver(rt) is uint rid) { id = rid; flipV = true; }
+            GpuProgram? program = null;
+            string? shaderName = b.Shader ?? (b.Material is { Shader: var ms } && ms != Engine.Rendering.Material.StandardShader && ms != Engine.Rendering.Material.UnlitShader ? ms : null);
+            if (shaderName != null)
             {
-                shader = ShaderResolver?.Invoke(b.Shader);
-                if (shader == null && missingShaders.Add(b.Shader)) Log.Warning("Interface shader " + b.Shader + " not found; drawn plain");
+                program = ShaderResolver(shaderName);
+                if (program == null && missingShaders.Add(shaderName)) Log.Warning("Interface shader " + shaderName + " not found; drawn plain");
             }
-            if (shader is { } s) { Rlgl.DrawRenderBatchActive(); Raylib.BeginShaderMode(s); }
+            if (program != null) BeginProgram(program, b.Material);
             // Quads, as raylib's own textured drawing uses, so the bound texture is kept; a triangle is a quad
             // whose last corner repeats.
             Rlgl.SetTexture(id);
@@ -122,11 +126,66 @@ public sealed unsafe class InterfacePlugin : IDesktopPlugin
                 }
                 Rlgl.End();
             }
-            if (shader != null) { Rlgl.DrawRenderBatchActive(); Raylib.EndShaderMode(); }
+            if (program != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+            }
         }
         Rlgl.DrawRenderBatchActive();
         if (scissor) Rlgl.DisableScissorTest();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Draws the next triangles with a custom program: the batch's screen projection as `mvp`, the batch texture as
+    /// `_MainTex` (unit 0), `_Color` (linear), `_MainTex_ST`, `time`, and the material's own floats, colours and
+    /// textures by name. Vertex colours arrive as they are (sRGB).
+    /// </summary>
+    private void BeginProgram(GpuProgram p, Engine.Rendering.Material? material)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!shaderLocations.TryGetValue(p.Id, out var locs))
+        {
+            locs = (IntPtr)System.Runtime.InteropServices.NativeMemory.Alloc(32, sizeof(int));
+            int* l = (int*)locs;
+            for (int i = 0; i < 32; i++) l[i] = -1;
+            l[(int)ShaderLocationIndex.MatrixMvp] = p.Mvp;
+            l[(int)ShaderLocationIndex.MapAlbedo] = p.MainTex;
+            shaderLocations[p.Id] = locs;
+        }
+        Rlgl.SetShader(p.Id, (int*)locs);
+        Rlgl.EnableShader(p.Id);
+        var color = material?.Color.Linear ?? System.Numerics.Vector4.One;
+        Vec4(p.Color, color);
+        var st = material == null ? new System.Numerics.Vector4(1, 1, 0, 0)
+            : new System.Numerics.Vector4(material.GetTextureScale("_MainTex").X, material.GetTextureScale("_MainTex").Y, material.GetTextureOffset("_MainTex").X, material.GetTextureOffset("_MainTex").Y);
+        Vec4(p.MainST, st);
+        float now = Time.RealtimeSinceStartup;
+        if (p.Time >= 0) Rlgl.SetUniform(p.Time, &now, (int)ShaderUniformDataType.Float, 1);
+        if (material != null)
+        {
+            foreach (var (name, value) in material.Floats)
+            {
+                int loc = p.Location(name);
+                float v = value;
+                if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+            }
+            foreach (var (name, value) in material.Colors)
+                if (name != "_Color") Vec4(p.Location(name), value.Linear);
+            foreach (var (name, value) in material.Textures)
+            {
+                if (name == "_MainTex") continue;
+                int loc = p.Location(name);
+                uint id = value is ETexture t ? Upload(t) : value is ERenderTexture rt ? RenderTextureResolver(rt) ?? Rlgl.GetTextureIdDefault() : Rlgl.GetTextureIdDefault();
+                if (loc >= 0) Rlgl.SetUniformSampler(loc, id);
+            }
+        }
+    }
+
+    private static void Vec4(int loc, System.Numerics.Vector4 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     private static void Corner(in UiVertex v, bool flipV)
@@ -167,5 +226,7 @@ public sealed unsafe class InterfacePlugin : IDesktopPlugin
                 $"Interface pass: mean {totalMs / (frames - 60):0.000} ms (layout and build {buildMs / frames:0.000} ms), worst {worstMs:0.000} ms over {frames - 60} frames, {list.VertexCount} vertices, {list.BatchCount} batches"));
         foreach (var (id, _) in textures.Values) Rlgl.UnloadTexture(id);
         textures.Clear();
+        foreach (var locs in shaderLocations.Values) System.Runtime.InteropServices.NativeMemory.Free((void*)locs);
+        shaderLocations.Clear();
     }
 }

@@ -122,8 +122,43 @@ public sealed class InterfaceGallery : IDemonstrationScene, ILookTarget
         raw.Texture = tex;
         raw.RaycastTarget = false;
 
+        // The same gradient through a custom shader (moving bands).
+        ShaderLibrary.Register(BandShader, BandVertex, BandFragment);
+        var banded = InterfaceKit.Rect("Shader sample", root, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-120, 48), new Vector2(200, 24)).Node.AddComponent<RawImage>();
+        banded.Texture = tex;
+        banded.ShaderName = BandShader;
+        banded.RaycastTarget = false;
+
         InterfaceKit.FocusMenu(first);
     }
+
+    private const string BandShader = "Gallery/Bands";
+
+    private const string BandVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 uv;
+        out vec4 tint;
+        void main() { uv = vertexTexCoord; tint = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string BandFragment = """
+        #version 330
+        in vec2 uv;
+        in vec4 tint;
+        uniform sampler2D _MainTex;
+        uniform float time;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(_MainTex, uv) * tint;
+            float band = 0.6 + 0.4 * sin(uv.x * 60.0 + time * 3.0);
+            finalColor = vec4(c.rgb * band, c.a);
+        }
+        """;
 
     private void Said(string what)
     {
