@@ -4,6 +4,7 @@ using Wintle.Engine.Interface;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Rendering;
 using Wintle.Game.Night;
+using Wintle.Game.Room;
 
 namespace Wintle.Game.Director;
 
@@ -17,6 +18,8 @@ public sealed partial class NativeNight
     private static readonly Color GoalDone = new(0.96f, 0.9f, 0.86f, 0.95f);
 
     private Canvas? canvas;
+    private SleepVeil? veil;
+    private SleepVision? vision;
     private ResponsiveDisplay? display;
     private readonly List<DisplayNode> nodes = new();
     private DisplayNode risk = null!, safe = null!, hud = null!, nightClock = null!, progress = null!, progressBar = null!, progressFill = null!;
@@ -110,10 +113,13 @@ public sealed partial class NativeNight
         canvas = InterfaceKit.CreateCanvas();
         var canvasRect = canvas.Node.GetComponent<RectTransform>() ?? canvas.Node.AddComponent<RectTransform>();
         var root = new DisplayNode(canvasRect);
+        // The sleep vision draws the view through a render target that the window's interface pass cannot show yet
+        // (it comes out plain white), so the field stays empty and the eyelids alone close the view until then.
+        vision = null;
         var drag = FillPanel(root, "Drag to look", new Color(0, 0, 0, 0.001f), true);
         drag.Node.AddComponent<NightTouch>().Game = this;
         risk = FillPanel(root, "Unease", new Color(0, 0, 0, 0), false);
-        Fill(root, "Soft eyelids");
+        veil = Fill(root, "Soft eyelids").Node.AddComponent<SleepVeil>();
         safe = Fill(root, "Safe area");
         display = canvas.Node.GetComponent<ResponsiveDisplay>();
         display?.Configure(safe.Rect);
@@ -221,6 +227,25 @@ public sealed partial class NativeNight
 
     // Closes the topmost title page; none of them exist yet, so nothing is ever closed.
     private static bool HandleMenuBack() => false;
+
+    // The eyelids and the sleep vision: the built effects, and the effects seam for what tests watch.
+    private void Eyelids(float cover, float anxiety)
+    {
+        veil?.Set(cover, anxiety);
+        effects?.SetEyelids(cover, anxiety);
+    }
+
+    private void Vision(float cover, float anxiety)
+    {
+        vision?.Set(cover, anxiety);
+        effects?.SetVision(cover, anxiety);
+    }
+
+    private void PrepareVision()
+    {
+        vision?.Prepare();
+        effects?.PrepareVision();
+    }
 
     private void ResetShownValues()
     {

@@ -100,8 +100,8 @@ public sealed partial class NativeNight
         effects.ResetDuvet();
         failureSuspended = false;
         cinema.SetActive(false);
-        effects.SetVision(0, 0);
-        effects.SetEyelids(0, 0);
+        Vision(0, 0);
+        Eyelids(0, 0);
         risk.Color = new Color(0, 0, 0, 0);
         beddingPreview = preview = paused = false;
 
@@ -161,15 +161,15 @@ public sealed partial class NativeNight
             hud.SetActive(false);
             breathPanel.SetActive(false);
             pausePanel.SetActive(false);
-            effects.SetEyelids(0, 0);
-            effects.SetVision(0, 0);
+            Eyelids(0, 0);
+            Vision(0, 0);
             risk.Color = new Color(0, 0, 0, 0);
             // A sleep ending before may have left the blackout dark and the skip button up.
             skipFailure.SetActive(false);
             cinemaBlack.Color = new Color(0, 0, 0, 0);
             cinemaSubtitle.Text = "";
             cinema.SetActive(true);
-            effects.PrepareVision();
+            PrepareVision();
             int stage = executionStage != 0 ? executionStage : endless != null ? endless.execution : activeStage;
             failure!.Begin(stage);
             instantRetry.Label!.Text = failurePreviewStage > 0 ? "重播" : "立即重试";
@@ -222,8 +222,8 @@ public sealed partial class NativeNight
         float a = SpaceMath.Ease((sleepEndingTime - 0.2f) / 0.8f);
         float c = sleepCover + (1 - sleepCover) * a;
         effects!.SetDuvet(c, sleepEndingTime + life, false);
-        effects.SetEyelids(c, 0);
-        effects.SetVision(c, 0);
+        Eyelids(c, 0);
+        Vision(c, 0);
         Room!.Eyes.Position = Vector3.Lerp(sleepEye, SleepEye, a);
         float lookYawNow = SpaceMath.ToEuler(sleepLook).Y;
         Room.Eyes.Rotation = SpaceMath.Slerp(sleepLook, SpaceMath.Euler(11, lookYawNow, 0), a);
@@ -328,8 +328,8 @@ public sealed partial class NativeNight
         effects?.ClearWarningLight();
         failure?.Reset();
         cinema.SetActive(false);
-        effects?.SetVision(0, 0);
-        effects?.SetEyelids(0, 0);
+        Vision(0, 0);
+        Eyelids(0, 0);
         risk.Color = new Color(0, 0, 0, 0);
         beddingPreview = preview = paused = false;
         State.Start(false, null);
