@@ -185,12 +185,11 @@ public static class DecorModels
         float[] thick = { 0.032f, 0.045f, 0.028f, 0.05f, 0.036f, 0.042f };
         float[] tall = { 0.27f, 0.3f, 0.25f, 0.31f, 0.26f, 0.29f };
         float[] deep = { 0.2f, 0.21f, 0.18f, 0.21f, 0.19f, 0.2f };
+        var row = root.Add("Standing books");
         float x = -0.15f;
         for (int i = 0; i < thick.Length; i++)
         {
-            var book = root.Add("Book " + (i + 1));
-            float cx = x + thick[i] / 2;
-            AddBook(book.Mesh, V(cx, 0, 0), thick[i], tall[i], deep[i], Quaternion.Identity, i % 2 == 0 ? "cover" : "coverCloth");
+            AddBook(row.Mesh, V(x + thick[i] / 2, 0, 0), thick[i], tall[i], deep[i], Quaternion.Identity, i % 2 == 0 ? "cover" : "coverCloth");
             x += thick[i] + 0.002f;
         }
         var leaning = root.Add("Leaning book");
@@ -202,12 +201,12 @@ public static class DecorModels
     {
         Vector3 P(float x, float y, float z) => bottom + Vector3.Transform(V(x, y, z), q);
         // Boards wrap the page block; the spine (at +z) is rounded; pale bands run round the spine.
-        m.Box(cover, Wood, P(-thick / 2 + 0.002f, tall / 2, 0), V(0.004f, tall, deep), 0.0015f, q)
-         .Box(cover, Wood, P(thick / 2 - 0.002f, tall / 2, 0), V(0.004f, tall, deep), 0.0015f, q)
-         .Box(cover, Wood, P(0, tall / 2, deep / 2 - 0.004f), V(thick, tall, 0.01f), thick * 0.3f, q)
-         .Box("whitePages", White, P(0, tall / 2, -0.004f), V(thick - 0.006f, tall - 0.008f, deep - 0.012f), 0.001f, q)
-         .Box("whiteLabel", White, P(0, tall * 0.8f, deep / 2 + 0.0005f), V(thick * 0.9f, 0.012f, 0.004f), 0.001f, q)
-         .Box("whiteLabel", White, P(0, tall * 0.18f, deep / 2 + 0.0005f), V(thick * 0.9f, 0.008f, 0.004f), 0.001f, q);
+        m.Box(cover, Wood, P(-thick / 2 + 0.002f, tall / 2, 0), V(0.004f, tall, deep), 0f, q)
+         .Box(cover, Wood, P(thick / 2 - 0.002f, tall / 2, 0), V(0.004f, tall, deep), 0f, q)
+         .Box(cover, Wood, P(0, tall / 2, deep / 2 - 0.004f), V(thick, tall, 0.01f), 0.0035f, q)
+         .Box("whitePages", White, P(0, tall / 2, -0.004f), V(thick - 0.006f, tall - 0.008f, deep - 0.012f), 0f, q)
+         .Box("whiteLabel", White, P(0, tall * 0.8f, deep / 2 + 0.0005f), V(thick * 0.9f, 0.012f, 0.004f), 0f, q)
+         .Box("whiteLabel", White, P(0, tall * 0.18f, deep / 2 + 0.0005f), V(thick * 0.9f, 0.008f, 0.004f), 0f, q);
     }
 
     private static ModelPart Radio()
