@@ -6,6 +6,7 @@ using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
 using Wintle.Game.Director;
 using Wintle.Game.Night;
+using Wintle.Game.Room;
 
 namespace Wintle.Game.Visitor;
 
@@ -14,7 +15,7 @@ namespace Wintle.Game.Visitor;
 /// feet on the anchor, records her humanoid bone maps, and poses her each step for whoever owns her (the patrol,
 /// the previews, a caught sequence). It has no frame callback of its own and never moves the anchor.
 /// </summary>
-public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor
+public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor, ITorchPoints
 {
     public const string ModelResource = "Characters/Zid";
     public const string MissingModelMessage = "未找到已授权的人物模型 Zid.bytes";
@@ -210,6 +211,33 @@ public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor
         var foot = Bone(left ? HumanoidBone.LeftFoot : HumanoidBone.RightFoot);
         return foot == null ? Node.Position : foot.TransformPoint(left ? leftSole : rightSole);
     }
+
+    /// <summary>The torch in her right hand: between the index and little finger roots, 1.4 cm up; else the hand; else 0.9 m above her.</summary>
+    public Vector3 InspectionLampPosition
+    {
+        get
+        {
+            var index = Bone(HumanoidBone.RightIndexProximal);
+            var little = Bone(HumanoidBone.RightLittleProximal);
+            if (index != null && little != null) return (index.Position + little.Position) * 0.5f + Node.Up * 0.014f;
+            return Bone(HumanoidBone.RightHand)?.Position ?? Node.Position + Vector3.UnitY * 0.9f;
+        }
+    }
+
+    /// <summary>Where the torch points: set by the inspection overlay; until it has, a spot on the floor 1.55 m ahead of her.</summary>
+    public Vector3 InspectionLampTarget
+    {
+        get
+        {
+            if (inspectionLampTarget.HasValue) return inspectionLampTarget.Value;
+            var forward = Node.Forward with { Y = 0 };
+            forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+            var ahead = Node.Position + forward * 1.55f;
+            return new Vector3(ahead.X, 0.012f, ahead.Z);
+        }
+    }
+
+    private Vector3? inspectionLampTarget = null;
 
     protected override void OnEnable() => OnShown();
 

@@ -54,6 +54,11 @@ public sealed class VavEzazuviTests
         // Feet on the floor, the left one on her left (she faces −z here, so her left is +x).
         Assert.InRange(rig.Body.FootSolePosition(true).Y, -0.04f, 0.04f);
         Assert.True(rig.Body.FootSolePosition(true).X > rig.Body.FootSolePosition(false).X);
+
+        // The torch sits at her right hand and, until the inspection overlay aims it, lights the floor ahead of her.
+        var hand = rig.Body.Bone(HumanoidBone.RightHand)!.Position;
+        Assert.True(Vector3.Distance(hand, rig.Body.InspectionLampPosition) < 0.15f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0.012f, 2.4f - 1.55f), rig.Body.InspectionLampTarget) < 1e-4f);
     }
 
     [Fact]
