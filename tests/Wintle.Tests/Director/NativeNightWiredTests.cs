@@ -26,4 +26,22 @@ public sealed class NativeNightWiredTests
         h.Until(() => h.Night.EndingShown, 400, "the ending page");
         Assert.Equal(1, h.Night.ClearsRecorded);
     }
+
+    [Fact]
+    public void The_endless_button_starts_an_endless_night_on_the_real_patrol()
+    {
+        var h = new NativeNightHarness(NightWiring.Parts());
+        var errors = new List<string>();
+        Log.Written += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
+        h.Until(() => h.Night.Ready, 600, "the visitor loads");
+        Assert.True(h.Night.FindDisplay("自由 · 无尽")!.Press());
+        Assert.True(h.State.Options.IsEndless);
+        Assert.False(h.State.Opening);
+        var pilot = new NativeNightAutopilot(h.Night);
+        h.Host.BeforeFrame = _ => pilot.BeforeFrame();
+        h.Frames(30 * 60);
+        Assert.StartsWith("无尽 00:", h.Night.ClockText);
+        Assert.StartsWith("已观看 ", h.Night.ProgressText);
+        Assert.Empty(errors);
+    }
 }
