@@ -41,6 +41,12 @@ public sealed unsafe class RaylibAudioOutput : AudioOutput
             }
             var output = new RaylibAudioOutput(mixer);
             output.stream = Raylib.LoadAudioStream(AudioMixer.SampleRate, 32, 2);
+            if (!Raylib.IsAudioStreamValid(output.stream))
+            {
+                Raylib.CloseAudioDevice();
+                Log.Warning("Audio: the device refused a 48 kHz float stream; playing silently");
+                return new NullAudioOutput(mixer);
+            }
             playing = mixer;
             Raylib.SetAudioStreamCallback(output.stream, &Fill);
             Raylib.PlayAudioStream(output.stream);
