@@ -111,7 +111,10 @@ public sealed class DesktopHost
             Input.BeginFrame();
             RaylibInput.Poll();
             options.BeforeFrame?.Invoke(frame);
-            foreach (var p in plugins) Guard(() => p.BeforeFrame(scene), "plugin frame");
+            for (int i = 0; i < plugins.Count; i++)
+            {
+                try { plugins[i].BeforeFrame(scene); } catch (Exception e) { Log.Exception(e, "plugin frame"); }
+            }
 
             float dt = frame == 0 ? 0f : Raylib.GetFrameTime();
             scene.RunFrame(dt);
@@ -119,7 +122,10 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             try { renderer.Render(scene); } catch (Exception e) { Log.Exception(e, "Render"); }
-            foreach (var p in plugins) Guard(() => p.AfterRender(scene), "plugin overlay");
+            for (int i = 0; i < plugins.Count; i++)
+            {
+                try { plugins[i].AfterRender(scene); } catch (Exception e) { Log.Exception(e, "plugin overlay"); }
+            }
             Raylib.EndDrawing();
 
             bool last = options.Frames > 0 && frame + 1 >= options.Frames;

@@ -19,10 +19,15 @@ public static class Program
             .Select(t => (IResourceGenerator)Activator.CreateInstance(t)!)
             .ToList();
 
+    /// <summary>Changes whenever the code that makes resources changes (deterministic builds keep it stable otherwise).</summary>
+    public static string GeneratorVersion() =>
+        string.Join("-", new[] { typeof(Program).Assembly, typeof(Wintle.Game.Night.LocalPreferences).Assembly, typeof(Wintle.Engine.Scene.Scene).Assembly }
+            .Select(a => a.ManifestModule.ModuleVersionId.ToString("N")[..12]));
+
     /// <summary>Generates every missing resource under <paramref name="root"/>; false when a generator failed.</summary>
     public static bool Run(string root, TextWriter log)
     {
-        var output = new ResourceOutput(root);
+        var output = new ResourceOutput(root, GeneratorVersion());
         Directory.CreateDirectory(output.Root);
         bool ok = true;
         var watch = Stopwatch.StartNew();
@@ -35,6 +40,7 @@ public static class Program
                 log.WriteLine("forge: " + g.Name + " failed: " + e);
             }
         }
+        output.SaveManifest();
         log.WriteLine($"forge: {output.Written} written, {output.Skipped} present, {watch.ElapsedMilliseconds} ms");
         return ok;
     }
