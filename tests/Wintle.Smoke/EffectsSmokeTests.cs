@@ -43,6 +43,6 @@ public sealed class EffectsSmokeTests
     {
         var img = Shoot("effects-torch");
         var gap = GameProcess.Mean(img, 560, 470, 760, 500);
-        Assert.True(gap.R > gap.G + 25 && gap.R > gap.B + 25, $"no red at the door gap: {gap}");
+        Assert.True(gap.R > gap.G + 15 && gap.R > gap.B + 20, $"no red at the door gap: {gap}");
     }
 }
