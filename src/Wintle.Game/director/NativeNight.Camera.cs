@@ -25,7 +25,7 @@ public sealed partial class NativeNight
     public (float Yaw, float Pitch) WatchView => (watchYaw, watchPitch);
 
     /// <summary>Reference pixels per screen pixel of a drag: the safe area's height over 720, at least 0.1.</summary>
-    public float LookPixelScale => MathF.Max(0.1f, (display != null ? display.SafePixels.W : Screen.Height) / 720f);
+    public float LookPixelScale => MathF.Max(0.1f, (display != null && display.SafePixels.W >= 1f ? display.SafePixels.W : Screen.Height) / 720f);
 
     /// <summary>Turns the view by a drag in reference pixels (x right, y up).</summary>
     public void Look(Vector2 delta)
