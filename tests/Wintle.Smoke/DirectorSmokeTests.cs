@@ -9,7 +9,7 @@ public sealed class DirectorSmokeTests
         Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
         string home = GameProcess.NewHome();
         string shots = Path.Combine(home, "story");
-        var result = GameProcess.Run(home, TimeSpan.FromSeconds(240), "--story", shots);
+        var result = RunOwnDisplay(home, TimeSpan.FromSeconds(300), "--story", shots);
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.Matches(@"MOTH_PLAYER_READY \d+\.\d+\.\d+", result.Output);
 
@@ -34,5 +34,28 @@ public sealed class DirectorSmokeTests
         var ending = GameProcess.LoadPng(Path.Combine(shots, "ending.png"));
         var back = GameProcess.Mean(ending, 0, 600, 300, 720);
         Assert.True(back.R < 40 && back.G < 40 && back.B < 50, $"no ending page: {back}");
+    }
+
+    // Other smoke tests open windows on the same display and take the focus, which pauses a night; the story
+    // gets a display of its own when xvfb-run is there.
+    private static GameProcess.Result RunOwnDisplay(string home, TimeSpan timeout, params string[] args)
+    {
+        string? xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':')
+            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        if (xvfb == null) return GameProcess.Run(home, timeout, args);
+        var psi = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameProcess.ExecutablePath() }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["WINTLE_HOME"] = home;
+        psi.Environment["WINTLE_AUDIO"] = "null";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit((int)timeout.TotalMilliseconds))
+        {
+            try { p.Kill(true); } catch { }
+            throw new TimeoutException("the game did not finish in " + timeout + ": " + stderr.Result);
+        }
+        return new GameProcess.Result(p.ExitCode, stdout.Result + stderr.Result, home);
     }
 }

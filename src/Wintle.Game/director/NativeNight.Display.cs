@@ -138,8 +138,13 @@ public sealed partial class NativeNight
         chapterTitle.SetActive(false);
         Button(hud, "暂停", new(1, 1), new(-74, -43), new(100, 54), 18, Pause);
         postureControls = Fill(hud, "Posture controls");
-        taskLabel = Button(postureControls, "拿出手机", Vector2.Zero, new(139, 80), new(206, 64), 21, Task).Label!;
-        hideLabel = Button(postureControls, "拉起被子", new(1, 0), new(-139, 80), new(206, 64), 21, Cover).Label!;
+        var taskButton = Button(postureControls, "拿出手机", Vector2.Zero, new(139, 80), new(206, 64), 21, Task);
+        var hideButton = Button(postureControls, "拉起被子", new(1, 0), new(-139, 80), new(206, 64), 21, Cover);
+        taskLabel = taskButton.Label!;
+        hideLabel = hideButton.Label!;
+        // The posture acts on the press, not the release, like a held hand.
+        PostureButton.Bind(taskButton.Button);
+        PostureButton.Bind(hideButton.Button);
         taskControls = Fill(hud, "Phone actions");
         lookControls = Fill(hud, "Look shortcuts");
         breathPanel = Panel(hud, "Breath check", new(0.5f, 0), new(0, 169), new(560, 220), new Color(0.035f, 0.045f, 0.06f, 0.87f));

@@ -29,6 +29,13 @@ public sealed class NativeNightStory
         if (!night.Ready) return;
         if (wait > 0) { wait--; return; }
         var s = night.State;
+        // A lost window focus pauses the night; come back from the pause page as a player would.
+        if (night.IsPaused && Application.IsFocused)
+        {
+            Input.Tap(Key.Escape);
+            wait = 5;
+            return;
+        }
         void Shot(string name) { shoot(frame, Path.Combine(folder, name + ".png")); Log.Info("STORY_SHOT " + name + " t=" + s.Elapsed.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)); }
         switch (step)
         {
