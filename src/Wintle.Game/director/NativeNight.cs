@@ -197,7 +197,8 @@ public sealed partial class NativeNight : Component, ILookTarget
             cinemaSubtitle.Text = "";
             skipFailure.SetActive(false);
             instantRetry.SetActive(false);
-            ShowEnding();
+            // Once up, the ending page stays as it is; writing it again every frame would change nothing.
+            if (!ending.ActiveSelf) ShowEnding();
         }
     }
 

@@ -64,4 +64,24 @@ public sealed class NativeNightEndingTests
         Assert.True(h.Night.TitleShown);
         Assert.False(h.Night.IsPaused);
     }
+
+    [Fact]
+    public void Clearing_the_third_night_offers_no_next_night_and_says_the_nights_are_over()
+    {
+        var h = new NativeNightHarness(new NightParts { Patrol = (_, _) => new QuietPatrol() });
+        LocalPreferences.SetInt(StageProgress.UnlockedKey, 3);
+        LocalPreferences.SetInt(StageProgress.SelectedKey, 3);
+        h.Until(() => h.Night.Ready, 10, "ready");
+        h.Tap(Key.Enter);                                  // the title's start: the selected night, with its opening
+        Assert.Equal(3, h.Night.ActiveStage);
+        Assert.Equal(NightOptions.DefaultWatchForStage(3), h.State.Options.WatchSeconds);
+        h.Frames(2);
+        h.Tap(Key.Tab);
+        h.Until(() => h.Night.EndingShown, 310 * 60, "the end of the night");
+        Assert.Equal(NightState.SafeEnding, h.State.Ending);
+        Assert.Equal(PlayerCopy.Victory(3), h.Night.EndingHeadline);
+        Assert.Equal("三个夜晚都过去了。闭上眼，天就要亮了。", h.Night.EndingDetailsText);
+        Assert.False(h.Night.NextNightShown);
+        Assert.NotNull(ClearRecord.Load(3));
+    }
 }
