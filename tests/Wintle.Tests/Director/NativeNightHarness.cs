@@ -31,6 +31,18 @@ internal sealed class NativeNightHarness
         Assert.True(Host.RunUntil(condition, maxFrames), "never happened: " + what);
     }
 
+    /// <summary>Runs frames until the condition holds or the wall-clock time runs out (work on other threads, such as a model load).</summary>
+    public bool UntilReal(Func<bool> condition, double seconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed.TotalSeconds < seconds)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     /// <summary>Taps a key for the next frame and runs it.</summary>
     public void Tap(Key key)
     {

@@ -13,7 +13,8 @@ public sealed class NativeNightWiredTests
         var h = new NativeNightHarness(NightWiring.Parts());
         string? readyLine = null;
         Log.Written += (_, line) => { if (line.StartsWith(NativeNight.ReadyLogLine, StringComparison.Ordinal)) readyLine = line; };
-        h.Until(() => h.Night.Ready || h.Night.LoadingLine.StartsWith(NativeNight.LoadFailedText, StringComparison.Ordinal), 600, "the visitor loads");
+        h.UntilReal(() => h.Night.Ready || h.Night.StartupError != null || h.Night.LoadingLine.StartsWith(NativeNight.LoadFailedText, StringComparison.Ordinal), 60);
+        Assert.Null(h.Night.StartupError);
         Assert.True(h.Night.Ready, h.Night.LoadingLine);
         Assert.Equal(NativeNight.ReadyLogLine + Application.Version, readyLine);
         Assert.False(h.Night.Room!.Visitor.ActiveSelf);
@@ -33,7 +34,7 @@ public sealed class NativeNightWiredTests
         var h = new NativeNightHarness(NightWiring.Parts());
         var errors = new List<string>();
         Log.Written += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
-        h.Until(() => h.Night.Ready, 600, "the visitor loads");
+        Assert.True(h.UntilReal(() => h.Night.Ready, 60), "the visitor never loaded: " + h.Night.LoadingLine);
         Assert.True(h.Night.FindDisplay("自由 · 无尽")!.Press());
         Assert.True(h.State.Options.IsEndless);
         Assert.False(h.State.Opening);
