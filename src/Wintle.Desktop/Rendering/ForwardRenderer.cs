@@ -32,6 +32,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         public Bounds World;
         public GpuMesh? Gpu;
         public int SeenFrame;
+        public int ChangedFrame;
         public int LightFrame = -1;
         public int LightCount;
         public readonly int[] Lights = new int[MaxLights];
@@ -61,7 +62,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         public int Mvp, Model, Normal, MainST, BaseColor, MainTex, MainSrgb, Emission, Smoothness, Metallic, BumpMap, BumpScale;
         public int AmbientSky, AmbientEquator, AmbientGround, FogColor, FogDensity, CamPos;
         public int LocalCount, LightPos, LightDir, LightColor, LightCone;
-        public int ShadowAtlas, ShadowAtlasSize, ShadowMatrix, ShadowRect, ShadowParams;
+        public int ShadowAtlas, ShadowAtlasSize, ShadowMatrix, ShadowRect, ShadowParams, OwnMatrix, OwnRect, OwnParams;
         public int ShadeColor, ShadeTex, Toony, Shift, GiEq;
         public int FrameStamp = -1;
     }
@@ -73,6 +74,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         public int Faces;
         public int FirstSlot = -1;
         public long Key = long.MinValue;
+        public long StaticKey = long.MinValue;
         public readonly Matrix4x4[] ViewProj = new Matrix4x4[6];
         public readonly (int X, int Y)[] Tiles = new (int, int)[6];
         public float TexelParam;
@@ -84,7 +86,8 @@ public sealed unsafe class ForwardRenderer : IRenderer
     private readonly Dictionary<int, LitProgram> variants = new();
     private readonly uint depthProgram;
     private readonly int depthMvp;
-    private readonly uint atlasFbo, atlasDepth;
+    private readonly uint atlasFbo, atlasDepth, staticFbo, staticDepth;
+    private readonly bool hardwareCompare;
 
     private readonly List<Camera> cameras = new();
     private readonly List<MeshRenderer> renderers = new();
@@ -130,15 +133,25 @@ public sealed unsafe class ForwardRenderer : IRenderer
         atlasDepth = Rlgl.LoadTextureDepth(AtlasSize, AtlasSize, false);
         Rlgl.FramebufferAttach(atlasFbo, atlasDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(atlasFbo)) Log.Warning("The shadow atlas framebuffer is incomplete; shadows may be missing");
+        staticFbo = Rlgl.LoadFramebuffer();
+        staticDepth = Rlgl.LoadTextureDepth(AtlasSize, AtlasSize, false);
+        Rlgl.FramebufferAttach(staticFbo, staticDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
         Rlgl.TextureParameters(atlasDepth, 0x2802, 0x812F);
         Rlgl.TextureParameters(atlasDepth, 0x2803, 0x812F);
+        hardwareCompare = Probe != "manual" && GlCompare.Enable(atlasDepth);
+        if (hardwareCompare)
+        {
+            Rlgl.TextureParameters(atlasDepth, 0x2801, 0x2601);
+            Rlgl.TextureParameters(atlasDepth, 0x2800, 0x2601);
+        }
     }
 
     public GpuResources Resources => gpu;
 
     private static readonly string Probe = Environment.GetEnvironmentVariable("WINTLE_RENDER_PROBE") ?? "";
     private int probeDraws, probeFrames;
+    private long probeVerts;
     private static readonly int ProbeMaxLights = int.TryParse(Environment.GetEnvironmentVariable("WINTLE_RENDER_LIGHTS"), out int pl) ? Math.Clamp(pl, 0, MaxLights) : MaxLights;
     private static readonly bool ProbeNoShadow = Probe.Contains("noshadow");
 
@@ -147,9 +160,10 @@ public sealed unsafe class ForwardRenderer : IRenderer
     private LitProgram Variant(int flags)
     {
         if (variants.TryGetValue(flags, out var p)) return p;
-        string d = "";
-        string[] names = { "N_DIR", "N_LOCAL", "N_SDIR", "N_SSPOT", "N_SPOINT" };
-        for (int g = 0; g < 5; g++) if (g != 1) d += "#define " + names[g] + " " + ((flags >> (8 + g * 4)) & 15) + "\n";
+        string d = hardwareCompare ? "#define SHADOW_COMPARE\n" : "";
+        if (Probe == "notex") d += "#define PROBE_NOTEX\n";
+        string[] names = { "N_SDIR", "N_SSPOT", "N_DIR", "N_LOCAL", "N_SPOINT" };
+        for (int g = 0; g < 5; g++) if (g != 3) d += "#define " + names[g] + " " + ((flags >> (8 + g * 4)) & 15) + "\n";
         if ((flags & FlagToon) != 0) d += "#define TOON\n";
         if ((flags & FlagUnlit) != 0) d += "#define UNLIT\n";
         if ((flags & FlagNormalMap) != 0) d += "#define NORMALMAP\n";
@@ -176,7 +190,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
             AmbientSky = L("ambientSky"), AmbientEquator = L("ambientEquator"), AmbientGround = L("ambientGround"),
             FogColor = L("fogColor"), FogDensity = L("fogDensity"), CamPos = L("camPos"),
  LocalCount = L("localCount"), LightPos = L("lightPos"), LightDir = L("lightDir"), LightColor = L("lightColor"), LightCone = L("lightCone"),
-            ShadowAtlas = L("shadowAtlas"), ShadowAtlasSize = L("shadowAtlasSize"), ShadowMatrix = L("shadowMatrix"), ShadowRect = L("shadowRect"), ShadowParams = L("shadowParams"),
+            ShadowAtlas = L("shadowAtlas"), ShadowAtlasSize = L("shadowAtlasSize"), ShadowMatrix = L("shadowMatrix"), ShadowRect = L("shadowRect"), ShadowParams = L("shadowParams"), OwnMatrix = L("ownMatrix"), OwnRect = L("ownRect"), OwnParams = L("ownParams"),
             ShadeColor = L("shadeColor"), ShadeTex = L("shadeTex"), Toony = L("toony"), Shift = L("shadeShift"), GiEq = L("giEqualization"),
         };
     }
@@ -212,8 +226,10 @@ public sealed unsafe class ForwardRenderer : IRenderer
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         if ((frame & 255) == 0) Prune();
-        if (Probe.Length > 0 && ++probeFrames % 60 == 0) Log.Info($"render probe draws/frame={probeDraws / 60} shadowRenders={ShadowRenders} items={items.Count} lights={lightN}");
-        if (probeFrames % 60 == 0) probeDraws = 0;
+        if (Probe.Length > 0 && ++probeFrames % 60 == 0) Log.Info($"render probe draws/frame={probeDraws / 60} verts/frame={probeVerts / 60} shadowRenders={ShadowRenders} items={items.Count} lights={lightN}");
+        if (probeFrames % 60 == 0) { probeDraws = 0; probeVerts = 0; }
+        if (Probe == "items" && probeFrames == 30)
+            foreach (var it in items) Log.Info($"render probe item {it.R.Node.Name} verts={it.Gpu!.Floats / GpuResources.FloatsPerVertex} layer={it.R.Node.Layer} tv={it.TransformVersion} mv={it.MeshVersion}");
     }
 
     // ---- Items and lights ----
@@ -224,7 +240,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         foreach (var r in renderers)
         {
             if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
-            if (!itemOf.TryGetValue(r, out var it)) itemOf[r] = it = new Item { R = r, Id = nextId++ };
+            if (!itemOf.TryGetValue(r, out var it)) itemOf[r] = it = new Item { R = r, Id = nextId++, ChangedFrame = frame };
             it.SeenFrame = frame;
             var mesh = r.Mesh;
             it.Gpu = gpu.Mesh(mesh);
@@ -234,6 +250,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
             {
                 it.TransformVersion = tv;
                 it.MeshVersion = mesh.Version;
+                it.ChangedFrame = frame;
                 it.Model = r.Node.LocalToWorld;
                 Matrix4x4.Invert(it.Model, out var inv);
                 it.NormalMatrix = Matrix4x4.Transpose(inv);
@@ -307,7 +324,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         int freeN = 1;
         free[0] = (0, 0, AtlasSize);
         int slot = 0;
-        foreach (var s in shadowed) { s.FirstSlot = -1; s.Key = long.MinValue; }
+        foreach (var s in shadowed) { s.FirstSlot = -1; s.Key = long.MinValue; s.StaticKey = long.MinValue; }
         foreach (int oi in order)
         {
             var s = shadowed[oi];
@@ -337,72 +354,104 @@ public sealed unsafe class ForwardRenderer : IRenderer
         }
     }
 
+    /// <summary>Frames a caster must stay unchanged before it counts as static and lives in the cached map.</summary>
+    private const int StaticAfterFrames = 30;
+
+    private bool IsStatic(Item it) => frame - it.ChangedFrame > StaticAfterFrames;
+
     private void RefreshShadow(ShadowState s, in LightInfo info)
     {
         var l = s.Light;
-        // The cache key: the light's own state and every caster it can see.
-        long key = l.Node.TransformVersion * 1_000_003L + (long)(l.Range * 1000f) * 31 + (long)(l.SpotAngle * 100f) * 17 + s.Size + (int)l.Type * 7 + (long)(l.ShadowNearPlane * 1000f);
-        bool first = true;
-        Bounds casters = default;
+        // Two keys: the light with its static casters (the cached map), and the casters that moved lately (drawn
+        // over a copy of the cached map each time one of them changes).
+        long staticKey = l.Node.TransformVersion * 1_000_003L + (long)(l.Range * 1000f) * 31 + (long)(l.SpotAngle * 100f) * 17 + s.Size + (int)l.Type * 7 + (long)(l.ShadowNearPlane * 1000f);
+        long dynamicKey = 17;
+        bool anyStatic = false, anyDynamic = false;
+        Bounds casters = default, all = default;
         int mask = l.CullingMask;
         foreach (var it in items)
         {
             if (!CastsFor(it, info, mask)) continue;
-            key = key * 1_000_003L + it.Id * 7919L + it.TransformVersion * 31L + it.MeshVersion;
-            if (first) { casters = it.World; first = false; }
-            else { casters.Encapsulate(it.World.Min); casters.Encapsulate(it.World.Max); }
+            long h = it.Id * 7919L + it.TransformVersion * 31L + it.MeshVersion;
+            if (!anyStatic && !anyDynamic) all = it.World;
+            else { all.Encapsulate(it.World.Min); all.Encapsulate(it.World.Max); }
+            if (IsStatic(it))
+            {
+                staticKey = staticKey * 1_000_003L + h;
+                if (!anyStatic) casters = it.World;
+                else { casters.Encapsulate(it.World.Min); casters.Encapsulate(it.World.Max); }
+                anyStatic = true;
+            }
+            else
+            {
+                dynamicKey = dynamicKey * 1_000_003L + h;
+                anyDynamic = true;
+            }
         }
-        if (key == s.Key) return;
+        if (!anyStatic) casters = all;
+        bool staticChanged = staticKey != s.StaticKey;
+        long key = staticKey * 31 + dynamicKey;
+        if (!staticChanged && key == s.Key) return;
         s.Key = key;
 
-        var pos = l.Node.Position;
-        var rot = l.Node.Rotation;
-        float near = MathF.Max(l.ShadowNearPlane, 0.02f);
-        switch (l.Type)
+        if (staticChanged)
         {
-            case LightType.Spot:
-                s.ViewProj[0] = ShadowProjection.Spot(pos, rot, l.SpotAngle, near, l.Range);
-                s.TexelParam = 2f * MathF.Tan(Math.Clamp(l.SpotAngle, 1f, 170f) * 0.5f * Engine.Mathematics.SpaceMath.Deg2Rad) / s.Size;
-                s.Perspective = true;
-                break;
-            case LightType.Point:
-                for (int f = 0; f < 6; f++) s.ViewProj[f] = ShadowProjection.PointFace(pos, f, near, l.Range);
-                s.TexelParam = 2f / s.Size;
-                s.Perspective = true;
-                break;
-            default:
-                if (first) casters = new Bounds(pos - Vector3.One, pos + Vector3.One);
-                s.ViewProj[0] = ShadowProjection.Directional(rot, casters, out float half);
-                s.TexelParam = 2f * half / s.Size;
-                s.Perspective = false;
-                break;
+            s.StaticKey = staticKey;
+            var pos = l.Node.Position;
+            var rot = l.Node.Rotation;
+            float near = MathF.Max(l.ShadowNearPlane, 0.02f);
+            switch (l.Type)
+            {
+                case LightType.Spot:
+                    s.ViewProj[0] = ShadowProjection.Spot(pos, rot, l.SpotAngle, near, l.Range);
+                    s.TexelParam = 2f * MathF.Tan(Math.Clamp(l.SpotAngle, 1f, 170f) * 0.5f * Engine.Mathematics.SpaceMath.Deg2Rad) / s.Size;
+                    s.Perspective = true;
+                    break;
+                case LightType.Point:
+                    for (int f = 0; f < 6; f++) s.ViewProj[f] = ShadowProjection.PointFace(pos, f, near, l.Range);
+                    s.TexelParam = 2f / s.Size;
+                    s.Perspective = true;
+                    break;
+                default:
+                    // Fitted to the static casters, so a moving one does not move the whole map.
+                    if (!anyStatic && !anyDynamic) casters = new Bounds(pos - Vector3.One, pos + Vector3.One);
+                    s.ViewProj[0] = ShadowProjection.Directional(rot, casters, out float half);
+                    s.TexelParam = 2f * half / s.Size;
+                    s.Perspective = false;
+                    break;
+            }
         }
 
-        float inv = 1f / AtlasSize;
-        float strength = Math.Clamp(l.ShadowStrength, 0f, 1f);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(atlasFbo);
         Rlgl.EnableShader(depthProgram);
         currentProgram = depthProgram;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableScissorTest();
+        float inv = 1f / AtlasSize;
+        float strength = Math.Clamp(l.ShadowStrength, 0f, 1f);
         for (int f = 0; f < s.Faces; f++)
         {
             var (tx, ty) = s.Tiles[f];
-            Rlgl.Viewport(tx, ty, s.Size, s.Size);
-            Rlgl.Scissor(tx, ty, s.Size, s.Size);
-            Rlgl.ClearScreenBuffers();
             var vp = s.ViewProj[f];
             var frustum = Frustum.FromViewProjection(vp);
-            foreach (var it in items)
+            Rlgl.Viewport(tx, ty, s.Size, s.Size);
+            Rlgl.Scissor(tx, ty, s.Size, s.Size);
+            if (staticChanged)
             {
-                if (!CastsFor(it, info, mask) || !frustum.Intersects(it.World)) continue;
-                Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(it.Model * vp));
-                Rlgl.EnableVertexArray(it.Gpu!.Vao);
-                Rlgl.DrawVertexArray(0, it.Gpu.Floats / GpuResources.FloatsPerVertex);
+                Rlgl.EnableFramebuffer(staticFbo);
+                Rlgl.ClearScreenBuffers();
+                DrawCasters(info, mask, vp, frustum, wantStatic: true);
+                ShadowRenders++;
             }
+            // The live map: the cached static depth, then whatever is moving.
+            Rlgl.BindFramebuffer(0x8CA8, staticFbo);
+            Rlgl.BindFramebuffer(0x8CA9, atlasFbo);
+            NativeRlgl.BlitFramebuffer(tx, ty, tx + s.Size, ty + s.Size, tx, ty, tx + s.Size, ty + s.Size, 0x100);
+            Rlgl.EnableFramebuffer(atlasFbo);
+            if (anyDynamic) DrawCasters(info, mask, vp, frustum, wantStatic: false);
+
             // Clip space to this tile's part of the atlas.
             float sc = s.Size * inv;
             var toTile = new Matrix4x4(
@@ -412,14 +461,24 @@ public sealed unsafe class ForwardRenderer : IRenderer
                 (tx + s.Size * 0.5f) * inv, (ty + s.Size * 0.5f) * inv, 0.5f, 1);
             int slot = s.FirstSlot + f;
             slotMatrix[slot] = GlMatrices.ToRaylib(vp * toTile);
-            slotRect[slot] = new Vector4(tx * inv, ty * inv, (tx + s.Size) * inv, (ty + s.Size) * inv);
+            slotRect[slot] = new Vector4((tx + 0.5f) * inv, (ty + 0.5f) * inv, (tx + s.Size - 0.5f) * inv, (ty + s.Size - 0.5f) * inv);
             slotParams[slot] = new Vector4(s.TexelParam, s.Perspective ? 1 : 0, l.Shadows == LightShadows.Soft ? 1 : 0, strength);
-            ShadowRenders++;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
         frameStamp++; // shadow uniforms changed
+    }
+
+    private void DrawCasters(in LightInfo info, int mask, in Matrix4x4 vp, in Frustum frustum, bool wantStatic)
+    {
+        foreach (var it in items)
+        {
+            if (IsStatic(it) != wantStatic || !CastsFor(it, info, mask) || !frustum.Intersects(it.World)) continue;
+            Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(it.Model * vp));
+            Rlgl.EnableVertexArray(it.Gpu!.Vao);
+            Rlgl.DrawVertexArray(0, it.Gpu.Floats / GpuResources.FloatsPerVertex);
+        }
     }
 
     private static bool CastsFor(Item it, in LightInfo info, int mask)
@@ -496,6 +555,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         Rlgl.EnableShader(depthProgram);
         currentProgram = depthProgram;
         Rlgl.ColorMask(false, false, false, false);
+        if (Probe != "noprepass")
         foreach (var (_, it, s) in opaque)
         {
             var ms = State(it.R.MaterialFor(s)!);
@@ -507,7 +567,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
             Rlgl.DrawVertexArray(it.Gpu.SubStart[s], it.Gpu.SubCount[s]);
         }
         Rlgl.ColorMask(true, true, true, true);
-        Rlgl.DisableDepthMask();
+        if (Probe != "noprepass") Rlgl.DisableDepthMask();
         Item? last = null;
         bool mvpSet = false;
         foreach (var (_, it, s) in opaque)
@@ -557,7 +617,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
             return;
         }
         int key = ms.Flags;
-        if (ms.Kind != Kind.Unlit) key |= (GroupLights(it) & ~0xF0) << 8;
+        if (ms.Kind != Kind.Unlit) key |= (GroupLights(it) & ~0xF000) << 8;
         var p = Variant(key);
         if (currentProgram != p.Id) { Rlgl.EnableShader(p.Id); currentProgram = p.Id; }
         if (p.FrameStamp != frameStamp) { FrameUniforms(p, camPos); p.FrameStamp = frameStamp; }
@@ -567,6 +627,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         if (ms.Kind != Kind.Unlit) LightUniforms(p);
         MaterialUniforms(p, ms);
         probeDraws++;
+        probeVerts += it.Gpu!.SubCount[sub];
         Rlgl.EnableVertexArray(it.Gpu!.Vao);
         Rlgl.DrawVertexArray(it.Gpu.SubStart[sub], it.Gpu.SubCount[sub]);
     }
@@ -586,14 +647,17 @@ public sealed unsafe class ForwardRenderer : IRenderer
         fixed (Vector4* q = slotParams) Rlgl.SetUniform(p.ShadowParams, q, (int)ShaderUniformDataType.Vec4, MaxSlots);
     }
 
-    private int groupedCount, localCount;
+    private int groupedCount, localCount, own;
+    private readonly Matrix4x4[] ownMatrix = new Matrix4x4[4];
+    private readonly Vector4[] ownRect = new Vector4[4], ownParams = new Vector4[4];
 
-    /// <summary>Orders the object's lights as the shader's loops expect (directional, point, spot, then the shadowed
-    /// directional, spot and point ones) into the upload arrays; returns the six counts packed four bits each.</summary>
+    /// <summary>Orders the object's lights as the shader's loops expect (shadowed directional and spot, directional,
+    /// point and spot, shadowed point) into the upload arrays; returns the six counts packed four bits each.</summary>
     private int GroupLights(Item it)
     {
         ChooseLights(it);
         int n = 0, packed = 0;
+        own = 0;
         for (int g = 0; g < 5; g++)
         {
             int count = 0;
@@ -603,8 +667,8 @@ public sealed unsafe class ForwardRenderer : IRenderer
                 ref readonly var info = ref lightInfo[i];
                 int slot = it.R.ReceiveShadows && i < lightShadowSlot.Length ? lightShadowSlot[i] : -1;
                 int group = slot < 0
-                    ? (info.Type == LightType.Directional ? 0 : 1)
-                    : (info.Type == LightType.Directional ? 2 : info.Type == LightType.Spot ? 3 : 4);
+                    ? (info.Type == LightType.Directional ? 2 : 3)
+                    : (info.Type == LightType.Directional ? 0 : info.Type == LightType.Spot ? 1 : 4);
                 if (group != g) continue;
                 var l = lightRef[i];
                 var c = l.Color.Linear;
@@ -615,11 +679,17 @@ public sealed unsafe class ForwardRenderer : IRenderer
                 uDir[n] = new Vector4(info.Forward, info.Type == LightType.Point ? 1f : 1f / MathF.Max(cosInner - cosOuter, 1e-3f));
                 uColor[n] = new Vector4(c.X * l.Intensity, c.Y * l.Intensity, c.Z * l.Intensity, 1f / (info.Range * info.Range));
                 uCone[n] = new Vector4(cosOuter, slot, l.ShadowBias, l.ShadowNormalBias);
+                if ((g == 0 || g == 1) && own < 4)
+                {
+                    ownMatrix[own] = slotMatrix[slot]; ownRect[own] = slotRect[slot]; ownParams[own] = slotParams[slot];
+                    own++;
+                }
+                else if (g == 0 || g == 1) { count--; n--; } // more shadowed lights than the shader takes
                 count++;
                 n++;
             }
             packed |= count << (g * 4);
-            if (g == 1) localCount = count;
+            if (g == 3) localCount = count;
         }
         groupedCount = n;
         return packed;
@@ -629,6 +699,12 @@ public sealed unsafe class ForwardRenderer : IRenderer
     {
         int n = groupedCount;
         Int(p.LocalCount, localCount);
+        if (own > 0)
+        {
+            fixed (Matrix4x4* m = ownMatrix) Rlgl.SetUniformMatrices(p.OwnMatrix, m, own);
+            fixed (Vector4* r = ownRect) Rlgl.SetUniform(p.OwnRect, r, (int)ShaderUniformDataType.Vec4, own);
+            fixed (Vector4* q = ownParams) Rlgl.SetUniform(p.OwnParams, q, (int)ShaderUniformDataType.Vec4, own);
+        }
         if (n == 0) return;
         fixed (Vector4* q = uPos) Rlgl.SetUniform(p.LightPos, q, (int)ShaderUniformDataType.Vec4, n);
         fixed (Vector4* q = uDir) Rlgl.SetUniform(p.LightDir, q, (int)ShaderUniformDataType.Vec4, n);
@@ -827,5 +903,37 @@ public sealed unsafe class ForwardRenderer : IRenderer
         foreach (var v in variants.Values) Rlgl.UnloadShaderProgram(v.Id);
         Rlgl.UnloadShaderProgram(depthProgram);
         Rlgl.UnloadFramebuffer(atlasFbo);
+        Rlgl.UnloadFramebuffer(staticFbo);
     }
+}
+
+/// <summary>Depth comparison in the sampler, which raylib does not expose; without it the shader compares one texel itself.</summary>
+internal static class GlCompare
+{
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static extern void TexParameteri(int target, int pname, int param);
+
+    public static bool Enable(uint texture)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            Rlgl.EnableTexture(texture);
+            TexParameteri(0x0DE1, 0x884C, 0x884E); // compare mode: reference to texture
+            TexParameteri(0x0DE1, 0x884D, 0x0203); // compare function: less or equal
+            Rlgl.DisableTexture();
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>raylib calls whose managed binding is missing or wrong.</summary>
+internal static class NativeRlgl
+{
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    public static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }

@@ -56,18 +56,27 @@ uniform vec3 fogColor;
 uniform float fogDensity;
 uniform vec3 camPos;
 
-// Lights in groups: directional, point and spot, then the shadowed directional, spot and point ones; the counts
+// Lights in groups: shadowed directional and spot, directional, point and spot, shadowed point; the counts
 // N_DIR, N_SDIR, N_SSPOT, N_SPOINT are compiled in, so those loops unroll.
 uniform int localCount;
 uniform vec4 lightPos[8];    // xyz
 uniform vec4 lightDir[8];    // forward xyz, 1 / (cos inner - cos outer)
 uniform vec4 lightColor[8];  // linear colour × intensity, 1 / range²
 uniform vec4 lightCone[8];   // cos outer, shadow slot, depth bias, normal bias
+#ifdef SHADOW_COMPARE
+uniform sampler2DShadow shadowAtlas;
+#else
 uniform sampler2D shadowAtlas;
+#endif
 uniform float shadowAtlasSize;
+// Every tile (point lights pick one of their six by direction) ...
 uniform mat4 shadowMatrix[16];
-uniform vec4 shadowRect[16];   // atlas uv rectangle of the tile
+uniform vec4 shadowRect[16];   // atlas uv rectangle of the tile, inset half a texel
 uniform vec4 shadowParams[16]; // world texel (per unit distance when perspective), perspective flag, soft flag, strength
+// ... and the tiles of this object's shadowed directional and spot lights, in their loop order (constant indices).
+uniform mat4 ownMatrix[4];
+uniform vec4 ownRect[4];
+uniform vec4 ownParams[4];
 
 #ifdef TOON
 uniform vec4 shadeColor;
@@ -111,27 +120,21 @@ float rangeAtten(vec3 d, float invR2) {
     return x * x / (1.0 + 25.0 * q);
 }
 
-float shadowTap(vec2 p, vec4 r, float z) {
-    return step(z, texture(shadowAtlas, clamp(p, r.xy, r.zw)).r);
-}
-
-float shadowFor(int i, int slot, vec3 l, float dist) {
-    vec4 prm = shadowParams[slot];
+float shadowLookup(mat4 m, vec4 r, vec4 prm, int i, vec3 l, float dist) {
     float texel = prm.y > 0.5 ? prm.x * dist : prm.x;
     vec3 gn = dot(geo, l) < 0.0 ? -geo : geo;
     vec3 p = wPos + gn * (texel * (1.0 + lightCone[i].w * 4.0)) + l * (texel * (1.0 + lightCone[i].z * 20.0));
-    vec4 c = shadowMatrix[slot] * vec4(p, 1.0);
+    vec4 c = m * vec4(p, 1.0);
     c.xyz /= max(c.w, 1e-6);
-    vec4 r = shadowRect[slot];
-    vec2 t = c.xy * shadowAtlasSize - 0.5;
-    vec2 f = fract(t);
-    vec2 b = (floor(t) + 0.5) / shadowAtlasSize;
-    float px = 1.0 / shadowAtlasSize;
-    float a0 = shadowTap(b, r, c.z);
-    float a1 = shadowTap(b + vec2(px, 0.0), r, c.z);
-    float a2 = shadowTap(b + vec2(0.0, px), r, c.z);
-    float a3 = shadowTap(b + vec2(px, px), r, c.z);
-    float lit = mix(mix(a0, a1, f.x), mix(a2, a3, f.x), f.y);
+    vec2 q = clamp(c.xy, r.xy, r.zw);
+#ifdef PROBE_NOTEX
+    float lit = step(c.z, q.x);
+#elif defined(SHADOW_COMPARE)
+    // The sampler compares and filters the four nearest texels itself.
+    float lit = texture(shadowAtlas, vec3(q, c.z));
+#else
+    float lit = step(c.z, texture(shadowAtlas, q).r);
+#endif
     // Outside the map (or behind the light) nothing is shadowed.
     float inside = step(r.x, c.x) * step(c.x, r.z) * step(r.y, c.y) * step(c.y, r.w) * step(c.z, 1.0) * step(0.0, c.w);
     return 1.0 - inside * (1.0 - lit) * prm.w;
@@ -186,36 +189,40 @@ void main() {
     color += specRgb * amb * (smoothness * 0.5);
 #endif
 #endif
-    int i = 0;
-    for (int k = 0; k < N_DIR; k++, i++) {
+    // Groups with compiled-in counts come first, so their array indices are constants once the loops unroll.
+    for (int k = 0; k < N_SDIR; k++) {
+        int i = k;
+        vec3 l = -lightDir[i].xyz;
+        color += term(l, lightColor[i].rgb * shadowLookup(ownMatrix[k], ownRect[k], ownParams[k], i, l, 1.0));
+    }
+    for (int k = 0; k < N_SSPOT; k++) {
+        int i = N_SDIR + k;
+        vec3 d = lightPos[i].xyz - wPos;
+        float dist = length(d);
+        vec3 l = d / max(dist, 1e-4);
+        float cone = clamp((dot(-l, lightDir[i].xyz) - lightCone[i].x) * lightDir[i].w, 0.0, 1.0);
+        float a = rangeAtten(d, lightColor[i].w) * cone * shadowLookup(ownMatrix[i], ownRect[i], ownParams[i], i, l, dist);
+        color += term(l, lightColor[i].rgb * a);
+    }
+    for (int k = 0; k < N_DIR; k++) {
+        int i = N_SDIR + N_SSPOT + k;
         color += term(-lightDir[i].xyz, lightColor[i].rgb);
     }
     // Point and spot lights share one loop (a point light's cone term is always 1); its count is a uniform, so
     // the number of programs stays small.
+    int i = N_SDIR + N_SSPOT + N_DIR;
     for (int k = 0; k < localCount; k++, i++) {
         vec3 d = lightPos[i].xyz - wPos;
         vec3 l = normalize(d);
         float cone = clamp((dot(-l, lightDir[i].xyz) - lightCone[i].x) * lightDir[i].w, 0.0, 1.0);
         color += term(l, lightColor[i].rgb * (rangeAtten(d, lightColor[i].w) * cone));
     }
-    for (int k = 0; k < N_SDIR; k++, i++) {
-        vec3 l = -lightDir[i].xyz;
-        color += term(l, lightColor[i].rgb * shadowFor(i, int(lightCone[i].y), l, 1.0));
-    }
-    for (int k = 0; k < N_SSPOT; k++, i++) {
-        vec3 d = lightPos[i].xyz - wPos;
-        float dist = length(d);
-        vec3 l = d / max(dist, 1e-4);
-        float cone = clamp((dot(-l, lightDir[i].xyz) - lightCone[i].x) * lightDir[i].w, 0.0, 1.0);
-        float a = rangeAtten(d, lightColor[i].w) * cone * shadowFor(i, int(lightCone[i].y), l, dist);
-        color += term(l, lightColor[i].rgb * a);
-    }
     for (int k = 0; k < N_SPOINT; k++, i++) {
         vec3 d = lightPos[i].xyz - wPos;
         float dist = length(d);
         vec3 l = d / max(dist, 1e-4);
         int slot = int(lightCone[i].y) + pointFace(-d);
-        float a = rangeAtten(d, lightColor[i].w) * shadowFor(i, slot, l, dist);
+        float a = rangeAtten(d, lightColor[i].w) * shadowLookup(shadowMatrix[slot], shadowRect[slot], shadowParams[slot], i, l, dist);
         color += term(l, lightColor[i].rgb * a);
     }
     color += emission;
