@@ -139,7 +139,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         Rlgl.DisableFramebuffer();
         Rlgl.TextureParameters(atlasDepth, 0x2802, 0x812F);
         Rlgl.TextureParameters(atlasDepth, 0x2803, 0x812F);
-        hardwareCompare = Probe != "manual" && GlCompare.Enable(atlasDepth);
+        hardwareCompare = GlCompare.Enable(atlasDepth);
         if (hardwareCompare)
         {
             Rlgl.TextureParameters(atlasDepth, 0x2801, 0x2601);
@@ -149,11 +149,6 @@ public sealed unsafe class ForwardRenderer : IRenderer
 
     public GpuResources Resources => gpu;
 
-    private static readonly string Probe = Environment.GetEnvironmentVariable("WINTLE_RENDER_PROBE") ?? "";
-    private int probeDraws, probeFrames;
-    private long probeVerts;
-    private static readonly int ProbeMaxLights = int.TryParse(Environment.GetEnvironmentVariable("WINTLE_RENDER_LIGHTS"), out int pl) ? Math.Clamp(pl, 0, MaxLights) : MaxLights;
-    private static readonly bool ProbeNoShadow = Probe.Contains("noshadow");
 
     private const int FlagToon = 1, FlagUnlit = 2, FlagNormalMap = 4, FlagSpecular = 8, FlagMainTex = 16;
 
@@ -161,7 +156,6 @@ public sealed unsafe class ForwardRenderer : IRenderer
     {
         if (variants.TryGetValue(flags, out var p)) return p;
         string d = hardwareCompare ? "#define SHADOW_COMPARE\n" : "";
-        if (Probe == "notex") d += "#define PROBE_NOTEX\n";
         string[] names = { "N_SDIR", "N_SSPOT", "N_DIR", "N_LOCAL", "N_SPOINT" };
         for (int g = 0; g < 5; g++) if (g != 3) d += "#define " + names[g] + " " + ((flags >> (8 + g * 4)) & 15) + "\n";
         if ((flags & FlagToon) != 0) d += "#define TOON\n";
@@ -169,16 +163,13 @@ public sealed unsafe class ForwardRenderer : IRenderer
         if ((flags & FlagNormalMap) != 0) d += "#define NORMALMAP\n";
         if ((flags & FlagSpecular) != 0) d += "#define SPECULAR\n";
         if ((flags & FlagMainTex) != 0) d += "#define MAINTEX\n";
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         variants[flags] = p = Compile(d);
-        if (Probe.Length > 0) Log.Info($"render probe variant {flags:X} compiled in {watch.Elapsed.TotalMilliseconds:0} ms ({variants.Count} in all)");
         return p;
     }
 
     private static LitProgram Compile(string defines)
     {
-        string fs = Probe == "flat" ? "#version 330\nout vec4 finalColor; uniform vec4 baseColor; void main() { finalColor = baseColor; }" : "#version 330\n" + defines + ForwardShaders.Fragment;
-        var s = Raylib.LoadShaderFromMemory("#version 330\n" + defines + ForwardShaders.Vertex, fs);
+        var s = Raylib.LoadShaderFromMemory("#version 330\n" + defines + ForwardShaders.Vertex, "#version 330\n" + defines + ForwardShaders.Fragment);
         if (s.Id == Rlgl.GetShaderIdDefault()) Log.Error("The forward shader did not compile (" + defines.Trim() + ")");
         int L(string n) => Raylib.GetShaderLocation(s, n);
         return new LitProgram
@@ -197,7 +188,6 @@ public sealed unsafe class ForwardRenderer : IRenderer
 
     public void Render(Engine.Scene.Scene scene)
     {
-        if (Probe == "skip") return;
         frame++;
         cameras.Clear(); scene.FindComponents(cameras);
         InsertionSort(cameras, cameraOrder);
@@ -226,10 +216,6 @@ public sealed unsafe class ForwardRenderer : IRenderer
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         if ((frame & 255) == 0) Prune();
-        if (Probe.Length > 0 && ++probeFrames % 60 == 0) Log.Info($"render probe draws/frame={probeDraws / 60} verts/frame={probeVerts / 60} shadowRenders={ShadowRenders} items={items.Count} lights={lightN}");
-        if (probeFrames % 60 == 0) { probeDraws = 0; probeVerts = 0; }
-        if (Probe == "items" && probeFrames == 30)
-            foreach (var it in items) Log.Info($"render probe item {it.R.Node.Name} verts={it.Gpu!.Floats / GpuResources.FloatsPerVertex} layer={it.R.Node.Layer} tv={it.TransformVersion} mv={it.MeshVersion}");
     }
 
     // ---- Items and lights ----
@@ -277,7 +263,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
     {
         if (it.LightFrame == frame) return;
         it.LightFrame = frame;
-        it.LightCount = LightCulling.Select(lightInfo.AsSpan(0, lightN), it.R.Node.Layer, it.World, chosen.AsSpan(0, ProbeMaxLights), scores);
+        it.LightCount = LightCulling.Select(lightInfo.AsSpan(0, lightN), it.R.Node.Layer, it.World, chosen, scores);
         Array.Copy(chosen, it.Lights, it.LightCount);
     }
 
@@ -292,7 +278,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         {
             lightShadowSlot[Math.Min(i, lightShadowSlot.Length - 1)] = -1;
             var l = lightRef[i];
-            if (ProbeNoShadow || l.Shadows == LightShadows.None || l.ShadowStrength <= 0f || i >= lightShadowSlot.Length) continue;
+            if (l.Shadows == LightShadows.None || l.ShadowStrength <= 0f || i >= lightShadowSlot.Length) continue;
             if (!shadowOf.TryGetValue(l, out var s)) shadowOf[l] = s = new ShadowState { Light = l };
             s.SeenFrame = frame;
             s.Size = ShadowProjection.Size(l.ShadowResolution, l.Type);
@@ -477,7 +463,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
             if (IsStatic(it) != wantStatic || !CastsFor(it, info, mask) || !frustum.Intersects(it.World)) continue;
             Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(it.Model * vp));
             Rlgl.EnableVertexArray(it.Gpu!.Vao);
-            Rlgl.DrawVertexArray(0, it.Gpu.Floats / GpuResources.FloatsPerVertex);
+            it.Gpu.DrawAll();
         }
     }
 
@@ -555,7 +541,6 @@ public sealed unsafe class ForwardRenderer : IRenderer
         Rlgl.EnableShader(depthProgram);
         currentProgram = depthProgram;
         Rlgl.ColorMask(false, false, false, false);
-        if (Probe != "noprepass")
         foreach (var (_, it, s) in opaque)
         {
             var ms = State(it.R.MaterialFor(s)!);
@@ -564,26 +549,22 @@ public sealed unsafe class ForwardRenderer : IRenderer
             else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
             Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(it.Model * viewProj));
             Rlgl.EnableVertexArray(it.Gpu!.Vao);
-            Rlgl.DrawVertexArray(it.Gpu.SubStart[s], it.Gpu.SubCount[s]);
+            it.Gpu.DrawSub(s);
         }
         Rlgl.ColorMask(true, true, true, true);
-        if (Probe != "noprepass") Rlgl.DisableDepthMask();
-        Item? last = null;
-        bool mvpSet = false;
+        Rlgl.DisableDepthMask();
         foreach (var (_, it, s) in opaque)
         {
             var ms = State(it.R.MaterialFor(s)!);
             if (ms.Kind == Kind.Custom) continue;
-            if (!ReferenceEquals(last, it)) { mvpSet = false; last = it; }
-            DrawSub(it, s, ms, view, proj, viewProj, camPos, ref mvpSet);
+            DrawSub(it, s, ms, view, proj, viewProj, camPos);
         }
         Rlgl.EnableDepthMask();
         foreach (var (_, it, s) in opaque)
         {
             var ms = State(it.R.MaterialFor(s)!);
             if (ms.Kind != Kind.Custom) continue;
-            bool set = false;
-            DrawSub(it, s, ms, view, proj, viewProj, camPos, ref set);
+            DrawSub(it, s, ms, view, proj, viewProj, camPos);
         }
         if (transparent.Count > 0)
         {
@@ -593,8 +574,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
             Rlgl.DisableDepthMask();
             foreach (var (_, it, s) in transparent)
             {
-                bool set = false;
-                DrawSub(it, s, State(it.R.MaterialFor(s)!), view, proj, viewProj, camPos, ref set);
+                DrawSub(it, s, State(it.R.MaterialFor(s)!), view, proj, viewProj, camPos);
             }
             Rlgl.EnableDepthMask();
         }
@@ -606,14 +586,13 @@ public sealed unsafe class ForwardRenderer : IRenderer
 
     private uint currentProgram;
 
-    private void DrawSub(Item it, int sub, MatState ms, in Matrix4x4 view, in Matrix4x4 proj, in Matrix4x4 viewProj, Vector3 camPos, ref bool mvpSet)
+    private void DrawSub(Item it, int sub, MatState ms, in Matrix4x4 view, in Matrix4x4 proj, in Matrix4x4 viewProj, Vector3 camPos)
     {
         if (ms.TwoSided) Rlgl.DisableBackfaceCulling();
         else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
         if (ms.Kind == Kind.Custom && ms.Program != null)
         {
             DrawCustom(it, sub, ms, view, proj, viewProj);
-            mvpSet = false;
             return;
         }
         int key = ms.Flags;
@@ -626,10 +605,8 @@ public sealed unsafe class ForwardRenderer : IRenderer
         Rlgl.SetUniformMatrix(p.Normal, GlMatrices.ToRaylib(it.NormalMatrix));
         if (ms.Kind != Kind.Unlit) LightUniforms(p);
         MaterialUniforms(p, ms);
-        probeDraws++;
-        probeVerts += it.Gpu!.SubCount[sub];
         Rlgl.EnableVertexArray(it.Gpu!.Vao);
-        Rlgl.DrawVertexArray(it.Gpu.SubStart[sub], it.Gpu.SubCount[sub]);
+        it.Gpu.DrawSub(sub);
     }
 
     private void FrameUniforms(LitProgram p, Vector3 camPos)
@@ -755,7 +732,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         BindCustomProperties(p, ms, it.R.MaterialFor(sub)!, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableVertexArray(it.Gpu!.Vao);
-        Rlgl.DrawVertexArray(it.Gpu.SubStart[sub], it.Gpu.SubCount[sub]);
+        it.Gpu.DrawSub(sub);
     }
 
     /// <summary>Sets a material's own floats, colours (linear) and textures on a custom program; returns the next free texture unit.</summary>

@@ -127,9 +127,7 @@ float shadowLookup(mat4 m, vec4 r, vec4 prm, int i, vec3 l, float dist) {
     vec4 c = m * vec4(p, 1.0);
     c.xyz /= max(c.w, 1e-6);
     vec2 q = clamp(c.xy, r.xy, r.zw);
-#ifdef PROBE_NOTEX
-    float lit = step(c.z, q.x);
-#elif defined(SHADOW_COMPARE)
+#ifdef SHADOW_COMPARE
     // The sampler compares and filters the four nearest texels itself.
     float lit = texture(shadowAtlas, vec3(q, c.z));
 #else

@@ -14,8 +14,26 @@ public sealed class GpuMesh
     public uint Vbo;
     public int Version = -1;
     public int Floats;
+    public uint Ebo;
+    /// <summary>Drawn through 16-bit indices (meshes up to 65535 vertices); ranges below count indices then.</summary>
+    public bool Indexed;
+    public int Indices;
     public int[] SubStart = Array.Empty<int>();
     public int[] SubCount = Array.Empty<int>();
+
+    /// <summary>Draws one sub-mesh of the bound vertex array.</summary>
+    public unsafe void DrawSub(int sub)
+    {
+        if (Indexed) Rlgl.DrawVertexArrayElements(SubStart[sub], SubCount[sub], null);
+        else Rlgl.DrawVertexArray(SubStart[sub], SubCount[sub]);
+    }
+
+    /// <summary>Draws every sub-mesh of the bound vertex array.</summary>
+    public unsafe void DrawAll()
+    {
+        if (Indexed) Rlgl.DrawVertexArrayElements(0, Indices, null);
+        else Rlgl.DrawVertexArray(0, Floats / GpuResources.FloatsPerVertex);
+    }
     /// <summary>Bounds of the uploaded vertices (the mesh's own bounds may be stale).</summary>
     public Bounds LocalBounds;
 }
@@ -65,6 +83,7 @@ public sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<RenderTexture, GpuTarget> targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, GpuProgram?> programs = new(StringComparer.Ordinal);
     private float[] scratch = new float[4096];
+    private ushort[] indexScratch = new ushort[4096];
     private byte[] pixelScratch = Array.Empty<byte>();
 
     public GpuResources()
@@ -101,21 +120,127 @@ public sealed unsafe class GpuResources : IDisposable
     {
         gpu.Version = mesh.Version;
         var v = mesh.Vertices;
-        var nrm = mesh.Normals;
-        var uv = mesh.UV;
-        var tan = mesh.Tangents;
-        var col = mesh.Colors;
         int total = mesh.TotalIndexCount;
         if (v.Length == 0 || total == 0) { gpu.Floats = 0; return; }
+        if (v.Length <= ushort.MaxValue) UploadIndexed(mesh, gpu);
+        else UploadExpanded(mesh, gpu);
+    }
+
+    private void WriteVertex(float* o, EMesh mesh, int idx, bool hasN, bool hasUv, bool hasT, bool hasC)
+    {
+        var p = mesh.Vertices[idx];
+        var n = hasN ? mesh.Normals![idx] : Vector3.UnitY;
+        var t = hasUv ? mesh.UV![idx] : Vector2.Zero;
+        var tg = hasT ? mesh.Tangents![idx] : Vector4.Zero;
+        o[0] = p.X; o[1] = p.Y; o[2] = p.Z;
+        o[3] = n.X; o[4] = n.Y; o[5] = n.Z;
+        o[6] = t.X; o[7] = t.Y;
+        o[8] = tg.X; o[9] = tg.Y; o[10] = tg.Z; o[11] = tg.W;
+        if (hasC) { var cc = mesh.Colors![idx]; o[12] = cc.R; o[13] = cc.G; o[14] = cc.B; o[15] = cc.A; }
+        else { o[12] = 1; o[13] = 1; o[14] = 1; o[15] = 1; }
+    }
+
+    /// <summary>Shared vertices and 16-bit indices: each vertex is shaded once however many triangles use it.</summary>
+    private void UploadIndexed(EMesh mesh, GpuMesh gpu)
+    {
+        var v = mesh.Vertices;
+        int vc = v.Length;
+        bool hasN = mesh.Normals != null && mesh.Normals.Length == vc;
+        bool hasUv = mesh.UV != null && mesh.UV.Length == vc;
+        bool hasT = mesh.Tangents != null && mesh.Tangents.Length == vc;
+        bool hasC = mesh.Colors != null && mesh.Colors.Length == vc;
+        int floats = vc * FloatsPerVertex;
+        if (scratch.Length < floats) scratch = new float[Math.Max(floats, scratch.Length * 2)];
+        int total = mesh.TotalIndexCount;
+        if (indexScratch.Length < total) indexScratch = new ushort[Math.Max(total, indexScratch.Length * 2)];
+        int subs = mesh.SubMeshCount;
+        if (gpu.SubStart.Length != subs) { gpu.SubStart = new int[subs]; gpu.SubCount = new int[subs]; }
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        int at = 0;
+        for (int sm = 0; sm < subs; sm++)
+        {
+            var tris = mesh.GetTriangles(sm);
+            gpu.SubStart[sm] = at;
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                if ((uint)a >= (uint)vc || (uint)b >= (uint)vc || (uint)c >= (uint)vc) continue;
+                indexScratch[at++] = (ushort)a; indexScratch[at++] = (ushort)b; indexScratch[at++] = (ushort)c;
+            }
+            gpu.SubCount[sm] = at - gpu.SubStart[sm];
+        }
+        if (at == 0) { gpu.Floats = 0; return; }
+        fixed (float* s = scratch)
+        fixed (ushort* ix = indexScratch)
+        {
+            for (int i = 0; i < vc; i++)
+            {
+                WriteVertex(s + i * FloatsPerVertex, mesh, i, hasN, hasUv, hasT, hasC);
+                lo = Vector3.Min(lo, v[i]); hi = Vector3.Max(hi, v[i]);
+            }
+            gpu.LocalBounds = new Bounds(lo, hi);
+            if (gpu.Vao != 0 && gpu.Indexed && gpu.Floats == floats && gpu.Indices == at)
+            {
+                Rlgl.EnableVertexArray(gpu.Vao);
+                Rlgl.UpdateVertexBuffer(gpu.Vbo, s, floats * sizeof(float), 0);
+                Rlgl.UpdateVertexBufferElements(gpu.Ebo, ix, at * sizeof(ushort), 0);
+                Rlgl.DisableVertexArray();
+            }
+            else
+            {
+                Free(gpu);
+                gpu.Vao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(gpu.Vao);
+                gpu.Vbo = Rlgl.LoadVertexBuffer(s, floats * sizeof(float), mesh.Dynamic);
+                SetAttributes();
+                gpu.Ebo = Rlgl.LoadVertexBufferElement(ix, at * sizeof(ushort), mesh.Dynamic);
+                Rlgl.DisableVertexArray();
+            }
+        }
+        gpu.Indexed = true;
+        gpu.Indices = at;
+        gpu.Floats = floats;
+    }
+
+    private static void Free(GpuMesh gpu)
+    {
+        if (gpu.Vao == 0) return;
+        Rlgl.UnloadVertexBuffer(gpu.Vbo);
+        if (gpu.Ebo != 0) Rlgl.UnloadVertexBuffer(gpu.Ebo);
+        Rlgl.UnloadVertexArray(gpu.Vao);
+        gpu.Vao = gpu.Vbo = gpu.Ebo = 0;
+    }
+
+    private static void SetAttributes()
+    {
+        // Locations raylib binds its standard attribute names to: position 0, uv 1, normal 2, colour 3, tangent 4.
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, Stride, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(2, 3, GlFloat, false, Stride, 3 * sizeof(float));
+        Rlgl.EnableVertexAttribute(2);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, Stride, 6 * sizeof(float));
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(4, 4, GlFloat, false, Stride, 8 * sizeof(float));
+        Rlgl.EnableVertexAttribute(4);
+        Rlgl.SetVertexAttribute(3, 4, GlFloat, false, Stride, 12 * sizeof(float));
+        Rlgl.EnableVertexAttribute(3);
+    }
+
+    /// <summary>Meshes too big for 16-bit indices: every triangle corner written out, drawn without indices.</summary>
+    private void UploadExpanded(EMesh mesh, GpuMesh gpu)
+    {
+        var v = mesh.Vertices;
+        int total = mesh.TotalIndexCount;
         long need = (long)total * FloatsPerVertex;
         if (need > int.MaxValue / 2) { gpu.Floats = 0; Log.Warning("Mesh \"" + mesh.Name + "\" is too large to draw"); return; }
         if (scratch.Length < need) scratch = new float[Math.Max(need, scratch.Length * 2L)];
         int subs = mesh.SubMeshCount;
         if (gpu.SubStart.Length != subs) { gpu.SubStart = new int[subs]; gpu.SubCount = new int[subs]; }
-        bool hasN = nrm != null && nrm.Length == v.Length;
-        bool hasUv = uv != null && uv.Length == v.Length;
-        bool hasT = tan != null && tan.Length == v.Length;
-        bool hasC = col != null && col.Length == v.Length;
+        int vc = v.Length;
+        bool hasN = mesh.Normals != null && mesh.Normals.Length == vc;
+        bool hasUv = mesh.UV != null && mesh.UV.Length == vc;
+        bool hasT = mesh.Tangents != null && mesh.Tangents.Length == vc;
+        bool hasC = mesh.Colors != null && mesh.Colors.Length == vc;
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         int at = 0;
         fixed (float* s = scratch)
@@ -128,54 +253,35 @@ public sealed unsafe class GpuResources : IDisposable
                 for (int i = 0; i + 2 < tris.Length; i += 3)
                 {
                     int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-                    if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+                    if ((uint)a >= (uint)vc || (uint)b >= (uint)vc || (uint)c >= (uint)vc) continue;
                     for (int k = 0; k < 3; k++)
                     {
                         int idx = k == 0 ? a : k == 1 ? b : c;
-                        var p = v[idx];
-                        lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
-                        var n = hasN ? nrm![idx] : Vector3.UnitY;
-                        var t = hasUv ? uv![idx] : Vector2.Zero;
-                        var tg = hasT ? tan![idx] : Vector4.Zero;
-                        float* o = s + at;
-                        o[0] = p.X; o[1] = p.Y; o[2] = p.Z;
-                        o[3] = n.X; o[4] = n.Y; o[5] = n.Z;
-                        o[6] = t.X; o[7] = t.Y;
-                        o[8] = tg.X; o[9] = tg.Y; o[10] = tg.Z; o[11] = tg.W;
-                        if (hasC) { var cc = col![idx]; o[12] = cc.R; o[13] = cc.G; o[14] = cc.B; o[15] = cc.A; }
-                        else { o[12] = 1; o[13] = 1; o[14] = 1; o[15] = 1; }
+                        lo = Vector3.Min(lo, v[idx]); hi = Vector3.Max(hi, v[idx]);
+                        WriteVertex(s + at, mesh, idx, hasN, hasUv, hasT, hasC);
                         at += FloatsPerVertex;
                     }
                     count += 3;
                 }
                 gpu.SubCount[sm] = count;
             }
-            gpu.LocalBounds = at > 0 ? new Bounds(lo, hi) : default;
             if (at == 0) { gpu.Floats = 0; return; }
-            if (gpu.Vao != 0 && gpu.Floats == at)
+            gpu.LocalBounds = new Bounds(lo, hi);
+            if (gpu.Vao != 0 && !gpu.Indexed && gpu.Floats == at)
             {
                 Rlgl.UpdateVertexBuffer(gpu.Vbo, s, at * sizeof(float), 0);
             }
             else
             {
-                if (gpu.Vao != 0) { Rlgl.UnloadVertexBuffer(gpu.Vbo); Rlgl.UnloadVertexArray(gpu.Vao); }
+                Free(gpu);
                 gpu.Vao = Rlgl.LoadVertexArray();
                 Rlgl.EnableVertexArray(gpu.Vao);
                 gpu.Vbo = Rlgl.LoadVertexBuffer(s, at * sizeof(float), mesh.Dynamic);
-                // Locations raylib binds its standard attribute names to: position 0, uv 1, normal 2, colour 3, tangent 4.
-                Rlgl.SetVertexAttribute(0, 3, GlFloat, false, Stride, 0);
-                Rlgl.EnableVertexAttribute(0);
-                Rlgl.SetVertexAttribute(2, 3, GlFloat, false, Stride, 3 * sizeof(float));
-                Rlgl.EnableVertexAttribute(2);
-                Rlgl.SetVertexAttribute(1, 2, GlFloat, false, Stride, 6 * sizeof(float));
-                Rlgl.EnableVertexAttribute(1);
-                Rlgl.SetVertexAttribute(4, 4, GlFloat, false, Stride, 8 * sizeof(float));
-                Rlgl.EnableVertexAttribute(4);
-                Rlgl.SetVertexAttribute(3, 4, GlFloat, false, Stride, 12 * sizeof(float));
-                Rlgl.EnableVertexAttribute(3);
+                SetAttributes();
                 Rlgl.DisableVertexArray();
             }
         }
+        gpu.Indexed = false;
         gpu.Floats = at;
     }
 
@@ -286,7 +392,7 @@ public sealed unsafe class GpuResources : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in meshes.Values) if (g.Vao != 0) { Rlgl.UnloadVertexBuffer(g.Vbo); Rlgl.UnloadVertexArray(g.Vao); }
+        foreach (var g in meshes.Values) Free(g);
         meshes.Clear();
         foreach (var t in textures.Values) Rlgl.UnloadTexture(t.Id);
         textures.Clear();

@@ -103,13 +103,6 @@ public sealed class RenderBenchScene : IDemonstrationScene
         cam.NearClip = 0.035f;
         cam.FarClip = 28f;
         cam.BackgroundColor = Color.TryParseHex("#18121F")!.Value;
-        var dbg = Environment.GetEnvironmentVariable("WINTLE_BENCH_EYE");
-        if (dbg != null)
-        {
-            var f = dbg.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            eye.Position = new Vector3(f[0], f[1], f[2]);
-            eye.Rotation = SpaceMath.Euler(f[3], f[4], 0);
-        }
     }
 
     private static Material Mat(string hex)
