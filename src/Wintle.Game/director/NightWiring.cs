@@ -16,8 +16,8 @@ public static class NightWiring
     public static NightParts Parts() => new()
     {
         Room = () => new BedroomHandle(BedroomBuilder.Create()),
-        Visitor = room => new VisitorHandle(room.Visitor.AddComponent<VavEzazuvi>()),
-        Patrol = (room, visitor) => new PatrolHandle(new VisitorPatrol(((BedroomHandle)room).Rig, ((VisitorHandle)visitor).Body)),
+        Visitor = room => room.Visitor.AddComponent<VavEzazuvi>(),
+        Patrol = (room, visitor) => new PatrolHandle(new VisitorPatrol(((BedroomHandle)room).Rig, (VavEzazuvi)visitor)),
         Sound = node => new AudioHandle(node.AddComponent<NightAudio>()),
         Effects = () => new RoomEffects(),
     };
@@ -41,19 +41,6 @@ public sealed class BedroomHandle : INightRoom
     public float PhoneViewHeight => Rig.HeldPhone?.ViewHeight ?? -0.028f;
     public float PhoneViewDistance => Rig.HeldPhone?.ViewDistance ?? 0.16f;
     public void PosePhone(bool portrait, float dt, bool immediate) => Rig.HeldPhone?.Pose(portrait, dt, immediate);
-}
-
-/// <summary>The visitor's model component as the director reads it.</summary>
-public sealed class VisitorHandle : INightVisitor
-{
-    public VisitorHandle(VavEzazuvi body) => Body = body;
-
-    public VavEzazuvi Body { get; }
-    public bool Ready => Body.Ready;
-    public string Error => Body.Error ?? "";
-    public Task Load(Node eyes) => Body.Load(eyes);
-    // The model's spring motion has no suspension switch yet; it simply keeps running.
-    public void SuspendSecondaryMotion(bool suspended) { }
 }
 
 /// <summary>The visitor's patrol as the director and the night audio read it.</summary>
@@ -121,14 +108,9 @@ public sealed class RoomEffects : INightEffects
 
     public void BindDuvet(INightVisitor visitor)
     {
-        if (visitor is VisitorHandle v) duvet = FindDuvet(v);
-        duvet?.Bind(visitor is VisitorHandle h ? h.Body : null);
-    }
-
-    private static DuvetSurface? FindDuvet(VisitorHandle v)
-    {
-        var rig = v.Body.Node.Parent?.GetComponent<RoomRig>();
-        return rig?.Bedding;
+        if (visitor is not VavEzazuvi body) return;
+        duvet = body.Node.Parent?.GetComponent<RoomRig>()?.Bedding;
+        duvet?.Bind(body);
     }
 
     public void SetDuvet(float concealment, float clock, bool paused) => duvet?.SetState(concealment, clock, paused);
@@ -139,7 +121,7 @@ public sealed class RoomEffects : INightEffects
 
     public void CreateWarningLight(INightRoom room, INightVisitor visitor)
     {
-        if (room is BedroomHandle b) light = new VisitorWarningLight(b.Rig, null);   // her torch points join when the model offers them
+        if (room is BedroomHandle b) light = new VisitorWarningLight(b.Rig, visitor as ITorchPoints);
     }
 
     public void TickWarningLight(INightPatrol patrol, bool active, float dt)
