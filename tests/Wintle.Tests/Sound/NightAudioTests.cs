@@ -473,15 +473,21 @@ public sealed class NightAudioTests
             rig.State.SetSandboxState(60f, 60f);
             var output = new NullAudioOutput(rig.Mixer);
             for (int i = 0; i < 200; i++) { rig.Tick(); output.Pump(NightAudioRig.Step); }
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 400; i++)
+            void Walk()
             {
-                rig.Patrol.DoorOpen = (i / 40) % 2 == 0 ? 1f : 0f;
-                if (i % 50 == 0) rig.Patrol.Cue(VisitorPatrol.Motion.Close);
-                rig.State.SetSandboxState(60f, 60f);
-                rig.Tick();
-                output.Pump(NightAudioRig.Step);
+                for (int i = 0; i < 400; i++)
+                {
+                    rig.Patrol.DoorOpen = (i / 40) % 2 == 0 ? 1f : 0f;
+                    if (i % 50 == 0) rig.Patrol.Cue(VisitorPatrol.Motion.Close);
+                    rig.State.SetSandboxState(60f, 60f);
+                    rig.Tick();
+                    output.Pump(NightAudioRig.Step);
+                }
             }
+            // The first pass may grow pools to their working size; the steady state is the second.
+            Walk();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Walk();
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         finally { rig.Scene.DestroyImmediate(wall); }
