@@ -44,6 +44,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
     {
         public int Version = -1;
         public int LibraryStamp = -1;
+        public int Id;
         public Kind Kind;
         public bool TwoSided, Transparent;
         public Vector4 Color, MainST, ShadeColor;
@@ -65,6 +66,8 @@ public sealed unsafe class ForwardRenderer : IRenderer
         public int ShadowAtlas, ShadowAtlasSize, ShadowMatrix, ShadowRect, ShadowParams, OwnMatrix, OwnRect, OwnParams;
         public int ShadeColor, ShadeTex, Toony, Shift, GiEq;
         public int FrameStamp = -1;
+        public MatState? LastMaterial;
+        public int LastMaterialStamp = -1;
     }
 
     private sealed class ShadowState
@@ -113,12 +116,26 @@ public sealed unsafe class ForwardRenderer : IRenderer
     private readonly List<(float Distance, Item Item, int Sub)> transparent = new();
     private readonly TransparentOrder transparentOrder = new();
     private readonly List<(float Key, Item Item, int Sub)> opaque = new();
+    private readonly MaterialOrder materialOrder = new();
     private readonly OpaqueOrder opaqueOrder = new();
     private readonly CameraOrder cameraOrder = new();
     private int frame;
     private int nextId = 1;
     private int frameStamp;
     private readonly HashSet<string> warnedShaders = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Fraction of the window's size the screen cameras draw at (then stretched to the window, before the interface);
+    /// 1 draws every pixel. Read from WINTLE_RENDER_SCALE (0.25 to 1) when the renderer starts.
+    /// </summary>
+    public static float RenderScale { get; set; } =
+        float.TryParse(Environment.GetEnvironmentVariable("WINTLE_RENDER_SCALE"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float rs)
+            ? Math.Clamp(rs, 0.25f, 1f) : 1f;
+
+    private readonly RenderTexture scaledTarget = new(1, 1) { Name = "Scaled view" };
+    private bool scaledUsed;
+    private static readonly bool TimingLog = Environment.GetEnvironmentVariable("WINTLE_RENDER_TIMING") == "1";
+    private long tPrep, tShadow, tCams, tPre;
 
     /// <summary>Shadow tiles drawn since start (tests and benchmarks read it to see the cache work).</summary>
     public int ShadowRenders { get; private set; }
@@ -195,13 +212,20 @@ public sealed unsafe class ForwardRenderer : IRenderer
         lights.Clear(); scene.FindComponents(lights);
 
         Rlgl.DrawRenderBatchActive();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         PrepareItems();
         PrepareLights();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateShadows();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
+        bool scaled = RenderScale < 0.999f;
+        if (scaled) scaledTarget.Resize(Math.Max(1, (int)(sw * RenderScale)), Math.Max(1, (int)(sh * RenderScale)));
+        scaledUsed = false;
         foreach (var cam in cameras)
         {
             if (!cam.IsActiveAndEnabled) continue;
-            DrawCamera(cam);
+            DrawCamera(cam, scaled && cam.TargetTexture == null ? scaledTarget : cam.TargetTexture);
         }
         // Hand the state back the way raylib's own drawing expects it.
         Rlgl.DisableFramebuffer();
@@ -215,6 +239,22 @@ public sealed unsafe class ForwardRenderer : IRenderer
         Rlgl.DisableScissorTest();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (scaledUsed)
+        {
+            // Stretch the smaller picture over the window (GL rows run bottom up, hence the flipped source).
+            var t = gpu.Target(scaledTarget);
+            var tex = new Raylib_cs.Texture2D { Id = t.Color, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        tPrep += t1 - t0; tShadow += t2 - t1; tCams += t3 - t2;
+        if (TimingLog && frame % 120 == 0)
+        {
+            double k = 1000.0 / System.Diagnostics.Stopwatch.Frequency / 120;
+            Log.Info($"render timing prepare={tPrep * k:0.00} shadows={tShadow * k:0.00} cameras={tCams * k:0.00} prepass={tPre * k:0.00} ms");
+            tPrep = tShadow = tCams = tPre = 0;
+        }
         if ((frame & 255) == 0) Prune();
     }
 
@@ -288,6 +328,8 @@ public sealed unsafe class ForwardRenderer : IRenderer
             signature = signature * 31 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(l);
         }
         if (signature != layoutSignature) { layoutSignature = signature; Layout(); }
+        movingRefreshed = false;
+        movingTurn++;
 
         for (int i = 0; i < lightN; i++)
         {
@@ -342,6 +384,10 @@ public sealed unsafe class ForwardRenderer : IRenderer
 
     /// <summary>Frames a caster must stay unchanged before it counts as static and lives in the cached map.</summary>
     private const int StaticAfterFrames = 30;
+    private bool movingRefreshed;
+    private int movingTurn;
+
+    private const float PrepassMinExtent = 0.5f;
 
     private bool IsStatic(Item it) => frame - it.ChangedFrame > StaticAfterFrames;
 
@@ -378,6 +424,12 @@ public sealed unsafe class ForwardRenderer : IRenderer
         bool staticChanged = staticKey != s.StaticKey;
         long key = staticKey * 31 + dynamicKey;
         if (!staticChanged && key == s.Key) return;
+        // Moving casters redraw one light a frame, in turn: a shadow a frame or two late is not seen, three maps a frame are.
+        if (!staticChanged && s.Key != long.MinValue)
+        {
+            if (movingRefreshed || (movingTurn % Math.Max(1, shadowed.Count)) != shadowed.IndexOf(s)) return;
+            movingRefreshed = true;
+        }
         s.Key = key;
 
         if (staticChanged)
@@ -479,12 +531,13 @@ public sealed unsafe class ForwardRenderer : IRenderer
 
     // ---- Cameras ----
 
-    private void DrawCamera(Camera cam)
+    private void DrawCamera(Camera cam, RenderTexture? target)
     {
         int w, h;
-        if (cam.TargetTexture != null)
+        if (target != null)
         {
-            var t = gpu.Target(cam.TargetTexture);
+            if (ReferenceEquals(target, scaledTarget)) scaledUsed = true;
+            var t = gpu.Target(target);
             Rlgl.EnableFramebuffer(t.Fbo);
             w = t.Width; h = t.Height;
         }
@@ -538,21 +591,24 @@ public sealed unsafe class ForwardRenderer : IRenderer
         InsertionSort(opaque, opaqueOrder);
 
         // Depth first: every visible pixel of the lit surfaces is then shaded once.
+        long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.EnableShader(depthProgram);
         currentProgram = depthProgram;
         Rlgl.ColorMask(false, false, false, false);
         foreach (var (_, it, s) in opaque)
         {
             var ms = State(it.R.MaterialFor(s)!);
-            if (ms.Kind == Kind.Custom) continue;
-            if (ms.TwoSided) Rlgl.DisableBackfaceCulling();
-            else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
+            // Only the big surfaces: a small object hides little, and each draw has a fixed cost.
+            if (ms.Kind == Kind.Custom || it.World.Extents.LengthSquared() < PrepassMinExtent * PrepassMinExtent) continue;
+            Cull(DrawsBackFaces(it, ms, camPos));
             Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(it.Model * viewProj));
             Rlgl.EnableVertexArray(it.Gpu!.Vao);
             it.Gpu.DrawSub(s);
         }
         Rlgl.ColorMask(true, true, true, true);
-        Rlgl.DisableDepthMask();
+        tPre += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
+        materialOrder.Owner = this;
+        InsertionSort(opaque, materialOrder);
         foreach (var (_, it, s) in opaque)
         {
             var ms = State(it.R.MaterialFor(s)!);
@@ -560,6 +616,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
             DrawSub(it, s, ms, view, proj, viewProj, camPos);
         }
         Rlgl.EnableDepthMask();
+        frameStamp++; // custom shaders bind their own textures
         foreach (var (_, it, s) in opaque)
         {
             var ms = State(it.R.MaterialFor(s)!);
@@ -569,6 +626,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         if (transparent.Count > 0)
         {
             InsertionSort(transparent, transparentOrder);
+            frameStamp++;
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
@@ -581,15 +639,29 @@ public sealed unsafe class ForwardRenderer : IRenderer
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         currentProgram = 0;
-        if (cam.TargetTexture != null) Rlgl.DisableFramebuffer();
+        if (target != null) Rlgl.DisableFramebuffer();
     }
 
     private uint currentProgram;
 
+    /// <summary>Two-sided surfaces keep their back faces, unless the mesh is closed and the eye outside it, where back faces never show.</summary>
+    private static bool DrawsBackFaces(Item it, MatState ms, Vector3 camPos)
+    {
+        if (!ms.TwoSided) return false;
+        if (!it.Gpu!.Closed) return true;
+        var b = it.World;
+        return camPos.X >= b.Min.X && camPos.X <= b.Max.X && camPos.Y >= b.Min.Y && camPos.Y <= b.Max.Y && camPos.Z >= b.Min.Z && camPos.Z <= b.Max.Z;
+    }
+
+    private static void Cull(bool backFaces)
+    {
+        if (backFaces) Rlgl.DisableBackfaceCulling();
+        else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
+    }
+
     private void DrawSub(Item it, int sub, MatState ms, in Matrix4x4 view, in Matrix4x4 proj, in Matrix4x4 viewProj, Vector3 camPos)
     {
-        if (ms.TwoSided) Rlgl.DisableBackfaceCulling();
-        else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); }
+        Cull(DrawsBackFaces(it, ms, camPos));
         if (ms.Kind == Kind.Custom && ms.Program != null)
         {
             DrawCustom(it, sub, ms, view, proj, viewProj);
@@ -604,7 +676,12 @@ public sealed unsafe class ForwardRenderer : IRenderer
         Rlgl.SetUniformMatrix(p.Model, GlMatrices.ToRaylib(it.Model));
         Rlgl.SetUniformMatrix(p.Normal, GlMatrices.ToRaylib(it.NormalMatrix));
         if (ms.Kind != Kind.Unlit) LightUniforms(p);
-        MaterialUniforms(p, ms);
+        if (!ReferenceEquals(p.LastMaterial, ms) || p.LastMaterialStamp != frameStamp)
+        {
+            MaterialUniforms(p, ms);
+            p.LastMaterial = ms;
+            p.LastMaterialStamp = frameStamp;
+        }
         Rlgl.EnableVertexArray(it.Gpu!.Vao);
         it.Gpu.DrawSub(sub);
     }
@@ -752,7 +829,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
 
     private MatState State(EMaterial m)
     {
-        if (!matOf.TryGetValue(m, out var s)) matOf[m] = s = new MatState();
+        if (!matOf.TryGetValue(m, out var s)) matOf[m] = s = new MatState { Id = matOf.Count };
         if (s.Version == m.Version && (s.Kind != Kind.Custom || s.LibraryStamp == LibraryStamp(m.Shader))) return s;
         s.Version = m.Version;
         string shader = m.Shader ?? EMaterial.StandardShader;
@@ -861,6 +938,17 @@ public sealed unsafe class ForwardRenderer : IRenderer
             int qa = a.Item.R.MaterialFor(a.Sub)?.RenderQueue ?? 3000, qb = b.Item.R.MaterialFor(b.Sub)?.RenderQueue ?? 3000;
             if (qa != qb) return qa.CompareTo(qb);
             return b.Distance.CompareTo(a.Distance);
+        }
+    }
+
+    /// <summary>The lit pass runs material by material (fewer state changes); the depth is already laid down.</summary>
+    private sealed class MaterialOrder : IComparer<(float Key, Item Item, int Sub)>
+    {
+        public ForwardRenderer Owner = null!;
+        public int Compare((float Key, Item Item, int Sub) a, (float Key, Item Item, int Sub) b)
+        {
+            int ia = Owner.State(a.Item.R.MaterialFor(a.Sub)!).Id, ib = Owner.State(b.Item.R.MaterialFor(b.Sub)!).Id;
+            return ia != ib ? ia.CompareTo(ib) : a.Key.CompareTo(b.Key);
         }
     }
 

@@ -36,6 +36,9 @@ public sealed class GpuMesh
     }
     /// <summary>Bounds of the uploaded vertices (the mesh's own bounds may be stale).</summary>
     public Bounds LocalBounds;
+    /// <summary>Every edge (by welded position) is shared by exactly two triangles: from outside, its back faces are never seen.</summary>
+    public bool Closed;
+    public int ClosedVersion = -1;
 }
 
 /// <summary>A camera target on the GPU: a framebuffer with a colour texture and a depth buffer.</summary>
@@ -119,11 +122,56 @@ public sealed unsafe class GpuResources : IDisposable
     private void Upload(EMesh mesh, GpuMesh gpu)
     {
         gpu.Version = mesh.Version;
+        // Deforming meshes (skins, cloth) would pay this every frame; they are drawn as their material says.
+        if (mesh.Dynamic) gpu.Closed = false;
+        else if (gpu.ClosedVersion != mesh.Version) { gpu.Closed = IsClosed(mesh); gpu.ClosedVersion = mesh.Version; }
         var v = mesh.Vertices;
         int total = mesh.TotalIndexCount;
         if (v.Length == 0 || total == 0) { gpu.Floats = 0; return; }
         if (v.Length <= ushort.MaxValue) UploadIndexed(mesh, gpu);
         else UploadExpanded(mesh, gpu);
+    }
+
+    /// <summary>True when the triangles, welded by position, form closed surfaces (each edge used once each way).</summary>
+    public static bool IsClosed(EMesh mesh)
+    {
+        var v = mesh.Vertices;
+        if (v.Length == 0 || mesh.TotalIndexCount > 600_000) return false;
+        var weld = new Dictionary<Vector3, int>();
+        var id = new int[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var q = new Vector3(MathF.Round(v[i].X * 1e4f), MathF.Round(v[i].Y * 1e4f), MathF.Round(v[i].Z * 1e4f));
+            if (!weld.TryGetValue(q, out int w)) weld[q] = w = weld.Count;
+            id[i] = w;
+        }
+        // Directed edges: a closed, consistently wound surface uses each edge once in each direction.
+        var edges = new Dictionary<long, int>();
+        for (int sm = 0; sm < mesh.SubMeshCount; sm++)
+        {
+            var t = mesh.GetTriangles(sm);
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                if ((uint)t[i] >= (uint)v.Length || (uint)t[i + 1] >= (uint)v.Length || (uint)t[i + 2] >= (uint)v.Length) return false;
+                int a = id[t[i]], b = id[t[i + 1]], c = id[t[i + 2]];
+                if (a == b || b == c || a == c) continue;
+                Count(edges, a, b); Count(edges, b, c); Count(edges, c, a);
+            }
+        }
+        if (edges.Count == 0) return false;
+        foreach (var kv in edges)
+        {
+            if (kv.Value != 1) return false;
+            long from = kv.Key >> 32, to = kv.Key & 0xFFFFFFFF;
+            if (!edges.ContainsKey((to << 32) | from)) return false;
+        }
+        return true;
+
+        static void Count(Dictionary<long, int> e, int a, int b)
+        {
+            long k = ((long)a << 32) | (uint)b;
+            e[k] = e.TryGetValue(k, out int n) ? n + 1 : 1;
+        }
     }
 
     private void WriteVertex(float* o, EMesh mesh, int idx, bool hasN, bool hasUv, bool hasT, bool hasC)

@@ -161,3 +161,23 @@ public sealed class RenderCullingTests
         Assert.Throws<ArgumentException>(() => ShaderLibrary.Register("", "v", "f"));
     }
 }
+
+public sealed class ClosedMeshTests
+{
+    [Theory]
+    [InlineData(PrimitiveType.Cube, true)]
+    [InlineData(PrimitiveType.Sphere, true)]
+    [InlineData(PrimitiveType.Cylinder, true)]
+    [InlineData(PrimitiveType.Quad, false)]
+    [InlineData(PrimitiveType.Plane, false)]
+    public void Closed_meshes_are_told_from_open_ones(PrimitiveType type, bool closed) =>
+        Assert.Equal(closed, GpuResources.IsClosed(Primitives.Build(type)));
+
+    [Fact]
+    public void A_cube_missing_a_face_is_open()
+    {
+        var m = Primitives.Build(PrimitiveType.Cube);
+        m.Triangles = m.Triangles[..^6];
+        Assert.False(GpuResources.IsClosed(m));
+    }
+}
