@@ -113,9 +113,9 @@ public sealed partial class NativeNight
         canvas = InterfaceKit.CreateCanvas();
         var canvasRect = canvas.Node.GetComponent<RectTransform>() ?? canvas.Node.AddComponent<RectTransform>();
         var root = new DisplayNode(canvasRect);
-        // The sleep vision draws the view through a render target that the window's interface pass cannot show yet
-        // (it comes out plain white), so the field stays empty and the eyelids alone close the view until then.
-        vision = null;
+        // The sleep vision sits first on the canvas, under the eyelids and every control.
+        vision = canvas.Node.AddComponent<SleepVision>();
+        vision.Initialize(Room!.EyesCamera, canvas.Node);
         var drag = FillPanel(root, "Drag to look", new Color(0, 0, 0, 0.001f), true);
         drag.Node.AddComponent<NightTouch>().Game = this;
         risk = FillPanel(root, "Unease", new Color(0, 0, 0, 0), false);

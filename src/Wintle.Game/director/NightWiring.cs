@@ -95,8 +95,8 @@ public sealed class AudioHandle : INightSound
 }
 
 /// <summary>
-/// The duvet and the warning light of the built room. The eyelids and the sleep vision are still their stand-ins
-/// (values only) until those effects are wired in.
+/// The duvet and the warning light of the built room. The eyelids and the sleep vision live on the night canvas,
+/// which the director drives itself; here they only record nothing.
 /// </summary>
 public sealed class RoomEffects : INightEffects
 {
