@@ -54,11 +54,12 @@ public static class Program
             return 2;
         }
 
-        var frameTimes = new List<double>(Math.Max(16, o.Frames));
         long allocStart = 0;
         int warmup = 120;
         var director = demo as NightDirectorScene;
         if (o.Benchmark && o.Frames == 0) o.Frames = 1800;
+        // Sized for every measured frame, so recording the times allocates nothing while measuring.
+        var frameTimes = new List<double>(Math.Max(16, o.Frames));
         // With the director, measuring starts a warm-up after its ready line and runs for the asked number of frames.
         int measureFrom = director == null ? warmup : -1;
         int measured = o.Frames;

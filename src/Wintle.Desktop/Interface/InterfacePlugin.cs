@@ -165,22 +165,28 @@ public sealed unsafe class InterfacePlugin : IDesktopPlugin
         if (p.Time >= 0) Rlgl.SetUniform(p.Time, &now, (int)ShaderUniformDataType.Float, 1);
         if (material != null)
         {
-            foreach (var (name, value) in material.Floats)
-            {
-                int loc = p.Location(name);
-                float v = value;
-                if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
-            }
-            foreach (var (name, value) in material.Colors)
-                if (name != "_Color") Vec4(p.Location(name), value.Linear);
-            foreach (var (name, value) in material.Textures)
-            {
-                if (name == "_MainTex") continue;
-                int loc = p.Location(name);
-                uint id = value is ETexture t ? Upload(t) : value is ERenderTexture rt ? RenderTextureResolver(rt) ?? Rlgl.GetTextureIdDefault() : Rlgl.GetTextureIdDefault();
-                if (loc >= 0) Rlgl.SetUniformSampler(loc, id);
-            }
+            // The material's own dictionaries, walked with their struct enumerators (an interface's would be boxed every batch).
+            if (material.Floats is Dictionary<string, float> floats) foreach (var (name, value) in floats) SetFloat(p, name, value);
+            else foreach (var (name, value) in material.Floats) SetFloat(p, name, value);
+            if (material.Colors is Dictionary<string, Engine.Rendering.Color> colors) { foreach (var (name, value) in colors) if (name != "_Color") Vec4(p.Location(name), value.Linear); }
+            else foreach (var (name, value) in material.Colors) if (name != "_Color") Vec4(p.Location(name), value.Linear);
+            if (material.Textures is Dictionary<string, object?> textures) foreach (var (name, value) in textures) SetSampler(p, name, value);
+            else foreach (var (name, value) in material.Textures) SetSampler(p, name, value);
         }
+    }
+
+    private static void SetFloat(GpuProgram p, string name, float value)
+    {
+        int loc = p.Location(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    private void SetSampler(GpuProgram p, string name, object? value)
+    {
+        if (name == "_MainTex") return;
+        int loc = p.Location(name);
+        uint id = value is ETexture t ? Upload(t) : value is ERenderTexture rt ? RenderTextureResolver(rt) ?? Rlgl.GetTextureIdDefault() : Rlgl.GetTextureIdDefault();
+        if (loc >= 0) Rlgl.SetUniformSampler(loc, id);
     }
 
     private static void Vec4(int loc, System.Numerics.Vector4 v)

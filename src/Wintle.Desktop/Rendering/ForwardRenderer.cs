@@ -845,9 +845,14 @@ public sealed unsafe class ForwardRenderer : IRenderer
             if (s.Program != null)
             {
                 s.Kind = Kind.Custom;
-                foreach (var kv in m.Floats) Add(s, kv.Key, 0);
-                foreach (var kv in m.Colors) if (kv.Key != "_Color") Add(s, kv.Key, 1);
-                foreach (var kv in m.Textures) if (kv.Key != "_MainTex") Add(s, kv.Key, 2);
+                // The material's own dictionaries, walked with their struct enumerators: a material that changes every frame
+                // comes through here every frame.
+                if (m.Floats is Dictionary<string, float> floats) foreach (var kv in floats) Add(s, kv.Key, 0);
+                else foreach (var kv in m.Floats) Add(s, kv.Key, 0);
+                if (m.Colors is Dictionary<string, EColor> colors) { foreach (var kv in colors) if (kv.Key != "_Color") Add(s, kv.Key, 1); }
+                else foreach (var kv in m.Colors) if (kv.Key != "_Color") Add(s, kv.Key, 1);
+                if (m.Textures is Dictionary<string, object?> textures) { foreach (var kv in textures) if (kv.Key != "_MainTex") Add(s, kv.Key, 2); }
+                else foreach (var kv in m.Textures) if (kv.Key != "_MainTex") Add(s, kv.Key, 2);
             }
             else
             {

@@ -114,9 +114,27 @@ public sealed class Scene
 
     internal void PropagateActive(Node node, bool active)
     {
-        foreach (var c in node.Components.ToArray()) RefreshEnabled(c);
-        foreach (var child in node.Children.ToArray())
-            if (child.ActiveSelf) PropagateActive(child, active);
+        // Snapshots from a pool: callbacks may add or remove components and children, and toggling a node allocates nothing.
+        var components = node.Components;
+        int count = components.Count;
+        if (count > 0)
+        {
+            var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+            for (int i = 0; i < count; i++) copy[i] = components[i];
+            try { for (int i = 0; i < count; i++) RefreshEnabled(copy[i]); }
+            finally { Array.Clear(copy, 0, count); System.Buffers.ArrayPool<Component>.Shared.Return(copy); }
+        }
+        var children = node.Children;
+        count = children.Count;
+        if (count == 0) return;
+        var kids = System.Buffers.ArrayPool<Node>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) kids[i] = children[i];
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (kids[i].ActiveSelf) PropagateActive(kids[i], active);
+        }
+        finally { Array.Clear(kids, 0, count); System.Buffers.ArrayPool<Node>.Shared.Return(kids); }
     }
 
     // ---- Destruction ----

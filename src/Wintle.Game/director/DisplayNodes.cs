@@ -49,6 +49,14 @@ public sealed class DisplayNode
         }
     }
 
+    /// <summary>Sets the text from a table of ready translations: <paramref name="shown"/> is <paramref name="source"/> in the current language.</summary>
+    public void SetText(string source, string shown)
+    {
+        if (TextLabel == null || string.Equals(TextLabel.Source, source, StringComparison.Ordinal)) return;
+        TextLabel.SetTranslated(source, shown);
+        TextWrites++;
+    }
+
     public Color Color
     {
         get => Image?.Color ?? TextLabel?.Color ?? default;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Wintle.Engine.Interface;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Rendering;
+using Wintle.Game.Localization;
 using Wintle.Game.Night;
 using Wintle.Game.Room;
 
@@ -321,8 +322,37 @@ public sealed partial class NativeNight
             watchTexts = new string[NightOptions.MaxWatch + 1];
             for (int i = 0; i < watchTexts.Length; i++)
                 watchTexts[i] = string.Format(CultureInfo.CurrentCulture, "观看 {0:0} / {1:0} 秒", i, goal);
+            watchShown = new string[watchTexts.Length];
         }
+        PrepareShownTexts();
         RefreshPauseHelp();
+    }
+
+    // The same texts in the shown language, translated when the night begins for the seconds it can show.
+    private string[] remainingShown = new string[NightOptions.MaxDuration + 1];
+    private string[] watchShown = Array.Empty<string>();
+    private GameLanguage shownTextsLanguage = GameLanguage.Chinese;
+
+    private void PrepareShownTexts()
+    {
+        var language = I18n.Language;
+        if (language != shownTextsLanguage)
+        {
+            shownTextsLanguage = language;
+            Array.Clear(remainingShown);
+            Array.Clear(watchShown);
+        }
+        if (language == GameLanguage.Chinese || State.Options.IsEndless) return;
+        int last = Math.Min(State.Options.DurationSeconds, remainingShown.Length - 1);
+        for (int i = 0; i <= last; i++) remainingShown[i] ??= I18n.TranslateUncached(remainingTexts[i]);
+        for (int i = 0; i < watchShown.Length; i++) watchShown[i] ??= I18n.TranslateUncached(watchTexts[i]);
+    }
+
+    private static void ShowFromTable(DisplayNode node, string[] sources, string[] shown, GameLanguage tableLanguage, int i)
+    {
+        string? ready = tableLanguage == I18n.Language ? (tableLanguage == GameLanguage.Chinese ? sources[i] : shown[i]) : null;
+        if (ready != null) node.SetText(sources[i], ready);
+        else node.Text = sources[i];
     }
 
     private void UpdateNightClock()
@@ -338,7 +368,7 @@ public sealed partial class NativeNight
         }
         else
         {
-            nightClock.Text = remainingTexts[Math.Clamp(shown, 0, remainingTexts.Length - 1)];
+            ShowFromTable(nightClock, remainingTexts, remainingShown, shownTextsLanguage, Math.Clamp(shown, 0, remainingTexts.Length - 1));
         }
     }
 
@@ -370,7 +400,7 @@ public sealed partial class NativeNight
         shownGoal = goal;
         if (endless) progress.Text = "已观看 " + Clock(State.Phone.Seconds);
         else if (watched >= 0 && watched < watchTexts.Length)
-            progress.Text = watchTexts[watched];
+            ShowFromTable(progress, watchTexts, watchShown, shownTextsLanguage, watched);
         else progress.Text = string.Format(CultureInfo.CurrentCulture, "观看 {0:0} / {1:0} 秒", watched, goal);
     }
 

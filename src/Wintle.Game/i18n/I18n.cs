@@ -75,7 +75,25 @@ public static class I18n
             LocalPreferences.SetInt(PreferenceKey, (int)Language);
             LocalPreferences.Save();
         }
+        NotifyLabels();
         Changed?.Invoke();
+    }
+
+    // Enabled labels, kept in a list rather than on the event: enabling and disabling them then allocates nothing.
+    private static readonly List<LocalizedText> labels = new();
+
+    internal static void AddLabel(LocalizedText label) => labels.Add(label);
+
+    internal static void RemoveLabel(LocalizedText label) => labels.Remove(label);
+
+    private static void NotifyLabels()
+    {
+        int count = labels.Count;
+        if (count == 0) return;
+        var copy = System.Buffers.ArrayPool<LocalizedText>.Shared.Rent(count);
+        labels.CopyTo(copy);
+        try { for (int i = 0; i < count; i++) copy[i].LanguageChanged(); }
+        finally { Array.Clear(copy, 0, count); System.Buffers.ArrayPool<LocalizedText>.Shared.Return(copy); }
     }
 
     public static void SetLanguage(GameLanguage language) => SetLanguage((int)language);
@@ -92,6 +110,15 @@ public static class I18n
         if (cache.Count >= CacheLimit) cache.Clear();
         cache[source] = result;
         return result;
+    }
+
+    /// <summary>Like <see cref="T"/> but past the cache, for callers that keep their own table of translations.</summary>
+    internal static string TranslateUncached(string source)
+    {
+        if (string.IsNullOrEmpty(source)) return string.Empty;
+        if (Language == GameLanguage.Chinese) return source;
+        EnsureLoaded();
+        return Translate(source, 0);
     }
 
     private static void EnsureLoaded()
@@ -172,6 +199,7 @@ public static class I18n
         remember = false;
         Language = GameLanguage.Chinese;
         Changed = null;
+        labels.Clear();
         CatalogSource = catalog ?? (static () => Resources.LoadText(CatalogPath));
     }
 

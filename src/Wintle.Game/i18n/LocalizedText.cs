@@ -16,7 +16,6 @@ public sealed class LocalizedText : TextLabel
     private bool translated, lastLiteral, userFontApplied, subscribed;
     private GameLanguage lastLanguage;
     private Font? originalFont;
-    private Action? onChanged;
 
     public bool Literal { get; set; }
 
@@ -38,6 +37,21 @@ public sealed class LocalizedText : TextLabel
             source = value;
             Show();
         }
+    }
+
+    /// <summary>
+    /// Sets the source as <see cref="Text"/> does, showing <paramref name="shown"/>, its translation in the current
+    /// language that the caller made beforehand (texts that change every second come from such tables).
+    /// </summary>
+    public void SetTranslated(string source, string shown)
+    {
+        if (translated && string.Equals(source, this.source, StringComparison.Ordinal) && Literal == lastLiteral && I18n.Language == lastLanguage) return;
+        this.source = source;
+        ChooseFont();
+        SetShownText(Literal ? source : shown);
+        lastLiteral = Literal;
+        lastLanguage = I18n.Language;
+        translated = true;
     }
 
     /// <summary>The untranslated text of a localised label, else the shown text.</summary>
@@ -76,19 +90,18 @@ public sealed class LocalizedText : TextLabel
     protected override void OnEnable()
     {
         base.OnEnable();
-        onChanged ??= OnLanguageChanged;
-        if (!subscribed) { I18n.Changed += onChanged; subscribed = true; }
+        if (!subscribed) { I18n.AddLabel(this); subscribed = true; }
         Show();
         SetAllDirty();
     }
 
     protected override void OnDisable()
     {
-        if (subscribed && onChanged != null) { I18n.Changed -= onChanged; subscribed = false; }
+        if (subscribed) { I18n.RemoveLabel(this); subscribed = false; }
         base.OnDisable();
     }
 
-    private void OnLanguageChanged()
+    internal void LanguageChanged()
     {
         Show();
         SetAllDirty();
