@@ -13,7 +13,7 @@ namespace Wintle.Desktop.Rendering;
 /// when the light or one of its casters moved or changed. Cameras draw in depth order into the screen or their
 /// render texture. Nothing is allocated per frame once every mesh, texture and material has been seen.
 /// </summary>
-public sealed unsafe class ForwardRenderer : IRenderer
+public sealed unsafe partial class ForwardRenderer : IRenderer
 {
     public const string ToonShader = "Wintle/Toon";
     private const int AtlasSize = 2048;
@@ -37,6 +37,13 @@ public sealed unsafe class ForwardRenderer : IRenderer
         public int LightCount;
         public readonly int[] Lights = new int[MaxLights];
         public int Id;
+        /// <summary>Sub-meshes (bit per index) drawn by a static batch this frame instead of by this item.</summary>
+        public ulong BatchedMask;
+        /// <summary>Set on a batch's stand-in item: the batch's one material.</summary>
+        public EMaterial[]? Batch;
+        public bool BatchClosed;
+        public Bounds[] Inner = Array.Empty<Bounds>();
+        public int InnerCount;
     }
 
     /// <summary>What a material draws with, rebuilt only when the material changes.</summary>
@@ -54,6 +61,8 @@ public sealed unsafe class ForwardRenderer : IRenderer
         public bool MainSrgb;
         public int Flags;
         public GpuProgram? Program;
+        /// <summary>Everything the lit pass reads from the material: equal looks draw the same.</summary>
+        public MatLook Look;
         public readonly List<(int Location, int Type, string Name)> Bindings = new();
     }
 
@@ -215,6 +224,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         PrepareItems();
         PrepareLights();
+        PrepareBatches();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateShadows();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -252,10 +262,10 @@ public sealed unsafe class ForwardRenderer : IRenderer
         if (TimingLog && frame % 120 == 0)
         {
             double k = 1000.0 / System.Diagnostics.Stopwatch.Frequency / 120;
-            Log.Info($"render timing prepare={tPrep * k:0.00} shadows={tShadow * k:0.00} cameras={tCams * k:0.00} prepass={tPre * k:0.00} ms");
+            Log.Info($"render timing prepare={tPrep * k:0.00} shadows={tShadow * k:0.00} cameras={tCams * k:0.00} prepass={tPre * k:0.00} ms batches={batchItems.Count} items={items.Count} rebuilds={BatchRebuilds}");
             tPrep = tShadow = tCams = tPre = 0;
         }
-        if ((frame & 255) == 0) Prune();
+        if ((frame & 255) == 0) { Prune(); PruneBatches(); }
     }
 
     // ---- Items and lights ----
@@ -572,22 +582,8 @@ public sealed unsafe class ForwardRenderer : IRenderer
         Rlgl.DisableColorBlend();
         transparent.Clear();
         opaque.Clear();
-        foreach (var it in items)
-        {
-            var r = it.R;
-            if (r.ShadowsOnly || !cam.Draws(r.Node.Layer) || !frustum.Intersects(it.World)) continue;
-            var g = it.Gpu!;
-            // Near and small first, so the depth test rejects what they hide before it is shaded.
-            float key = Vector3.Distance(camPos, it.World.Center) + it.World.Extents.Length();
-            for (int s = 0; s < g.SubStart.Length; s++)
-            {
-                var m = r.MaterialFor(s);
-                if (m == null || g.SubCount[s] == 0) continue;
-                var ms = State(m);
-                if (ms.Transparent) transparent.Add((Vector3.DistanceSquared(camPos, it.World.Center), it, s));
-                else opaque.Add((key, it, s));
-            }
-        }
+        Collect(items, cam, camPos, frustum);
+        Collect(batchItems, cam, camPos, frustum);
         InsertionSort(opaque, opaqueOrder);
 
         // Depth first: every visible pixel of the lit surfaces is then shaded once.
@@ -597,7 +593,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         Rlgl.ColorMask(false, false, false, false);
         foreach (var (_, it, s) in opaque)
         {
-            var ms = State(it.R.MaterialFor(s)!);
+            var ms = State(MaterialOf(it, s)!);
             // Only the big surfaces: a small object hides little, and each draw has a fixed cost.
             if (ms.Kind == Kind.Custom || it.World.Extents.LengthSquared() < PrepassMinExtent * PrepassMinExtent) continue;
             Cull(DrawsBackFaces(it, ms, camPos));
@@ -611,7 +607,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         InsertionSort(opaque, materialOrder);
         foreach (var (_, it, s) in opaque)
         {
-            var ms = State(it.R.MaterialFor(s)!);
+            var ms = State(MaterialOf(it, s)!);
             if (ms.Kind == Kind.Custom) continue;
             DrawSub(it, s, ms, view, proj, viewProj, camPos);
         }
@@ -619,7 +615,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         frameStamp++; // custom shaders bind their own textures
         foreach (var (_, it, s) in opaque)
         {
-            var ms = State(it.R.MaterialFor(s)!);
+            var ms = State(MaterialOf(it, s)!);
             if (ms.Kind != Kind.Custom) continue;
             DrawSub(it, s, ms, view, proj, viewProj, camPos);
         }
@@ -632,7 +628,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
             Rlgl.DisableDepthMask();
             foreach (var (_, it, s) in transparent)
             {
-                DrawSub(it, s, State(it.R.MaterialFor(s)!), view, proj, viewProj, camPos);
+                DrawSub(it, s, State(MaterialOf(it, s)!), view, proj, viewProj, camPos);
             }
             Rlgl.EnableDepthMask();
         }
@@ -644,12 +640,44 @@ public sealed unsafe class ForwardRenderer : IRenderer
 
     private uint currentProgram;
 
+    private void Collect(List<Item> list, Camera cam, Vector3 camPos, in Frustum frustum)
+    {
+        foreach (var it in list)
+        {
+            var r = it.R;
+            if (r.ShadowsOnly || !cam.Draws(r.Node.Layer) || !frustum.Intersects(it.World)) continue;
+            var g = it.Gpu!;
+            // Near and small first, so the depth test rejects what they hide before it is shaded.
+            float key = Vector3.Distance(camPos, it.World.Center) + it.World.Extents.Length();
+            for (int s = 0; s < g.SubStart.Length; s++)
+            {
+                if (Batched(it, s)) continue;
+                var m = MaterialOf(it, s);
+                if (m == null || g.SubCount[s] == 0) continue;
+                var ms = State(m);
+                if (ms.Transparent) transparent.Add((Vector3.DistanceSquared(camPos, it.World.Center), it, s));
+                else opaque.Add((key, it, s));
+            }
+        }
+    }
+
     /// <summary>Two-sided surfaces keep their back faces, unless the mesh is closed and the eye outside it, where back faces never show.</summary>
     private static bool DrawsBackFaces(Item it, MatState ms, Vector3 camPos)
     {
         if (!ms.TwoSided) return false;
+        if (it.Batch != null)
+        {
+            // A batch of closed members: back faces once the eye is inside any of them.
+            if (!it.BatchClosed) return true;
+            for (int i = 0; i < it.InnerCount; i++) if (Inside(it.Inner[i], camPos)) return true;
+            return false;
+        }
         if (!it.Gpu!.Closed) return true;
-        var b = it.World;
+        return Inside(it.World, camPos);
+    }
+
+    private static bool Inside(in Bounds b, Vector3 camPos)
+    {
         return camPos.X >= b.Min.X && camPos.X <= b.Max.X && camPos.Y >= b.Min.Y && camPos.Y <= b.Max.Y && camPos.Z >= b.Min.Z && camPos.Z <= b.Max.Z;
     }
 
@@ -884,6 +912,8 @@ public sealed unsafe class ForwardRenderer : IRenderer
         if (s.Kind != Kind.Unlit && s.BumpTex != null) s.Flags |= FlagNormalMap;
         if (s.Kind == Kind.Standard && (s.Smoothness > 0.2f || s.Metallic > 0.05f)) s.Flags |= FlagSpecular;
         if (s.MainTex != null) s.Flags |= FlagMainTex;
+        s.Look = new MatLook(s.Kind, s.Flags, s.TwoSided, s.Transparent, s.Color, s.MainST, s.ShadeColor, s.Emission,
+            new Vector4(s.Smoothness, s.Metallic, s.BumpScale, s.Toony), new Vector2(s.Shift, s.GiEq), s.MainTex, s.BumpTex, s.ShadeTex, s.MainSrgb);
         return s;
 
         static void Add(MatState s, string name, int type)
@@ -940,7 +970,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
     {
         public int Compare((float Distance, Item Item, int Sub) a, (float Distance, Item Item, int Sub) b)
         {
-            int qa = a.Item.R.MaterialFor(a.Sub)?.RenderQueue ?? 3000, qb = b.Item.R.MaterialFor(b.Sub)?.RenderQueue ?? 3000;
+            int qa = MaterialOf(a.Item, a.Sub)?.RenderQueue ?? 3000, qb = MaterialOf(b.Item, b.Sub)?.RenderQueue ?? 3000;
             if (qa != qb) return qa.CompareTo(qb);
             return b.Distance.CompareTo(a.Distance);
         }
@@ -952,7 +982,7 @@ public sealed unsafe class ForwardRenderer : IRenderer
         public ForwardRenderer Owner = null!;
         public int Compare((float Key, Item Item, int Sub) a, (float Key, Item Item, int Sub) b)
         {
-            int ia = Owner.State(a.Item.R.MaterialFor(a.Sub)!).Id, ib = Owner.State(b.Item.R.MaterialFor(b.Sub)!).Id;
+            int ia = Owner.State(MaterialOf(a.Item, a.Sub)!).Id, ib = Owner.State(MaterialOf(b.Item, b.Sub)!).Id;
             return ia != ib ? ia.CompareTo(ib) : a.Key.CompareTo(b.Key);
         }
     }

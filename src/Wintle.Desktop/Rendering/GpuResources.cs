@@ -119,6 +119,12 @@ public sealed unsafe class GpuResources : IDisposable
         return gpu.Floats > 0 ? gpu : null;
     }
 
+    /// <summary>Frees a mesh's GPU copy (meshes the renderer makes for itself and drops).</summary>
+    public void Release(EMesh mesh)
+    {
+        if (meshes.Remove(mesh, out var gpu)) Free(gpu);
+    }
+
     private void Upload(EMesh mesh, GpuMesh gpu)
     {
         gpu.Version = mesh.Version;
