@@ -17,10 +17,10 @@ public sealed partial class ForwardRenderer
     /// so things that move now and then do not rebuild batches over and over).</summary>
     private const int BatchAfterFrames = 90;
     /// <summary>Edge of the cells batches are split into, so each batch still picks the lights near it.</summary>
-    private const float BatchCell = 2f;
+    private const float BatchCell = 4f;
     private const int BatchMaxVertices = ushort.MaxValue;
 
-    private readonly record struct BatchKey(MatLook Look, int Layer, bool Receive, bool Closed, int Cell);
+    private readonly record struct BatchKey(MatLook Look, int Layer, bool Receive, bool Closed, ulong Lights, int Cell);
 
     private readonly record struct MatLook(Kind Kind, int Flags, bool TwoSided, bool Transparent, Vector4 Color, Vector4 MainST,
         Vector4 ShadeColor, Vector3 Emission, Vector4 Surface, Vector2 Shade, object? MainTex, object? BumpTex, object? ShadeTex, bool MainSrgb);
@@ -69,6 +69,12 @@ public sealed partial class ForwardRenderer
                 var g = it.Gpu!;
                 if (frame - it.ChangedFrame <= BatchAfterFrames || r.ShadowsOnly || r.Mesh!.Dynamic) continue;
                 if (r.Mesh.VertexCount > BatchMaxVertices / 2) continue; // big enough to be a good draw on its own
+                // Members share their chosen lights exactly, so a batch shades each pixel as its member would.
+                ChooseLights(it);
+                ulong lightMask = 0;
+                bool fits = true;
+                for (int k = 0; k < it.LightCount; k++) { if (it.Lights[k] >= 64) fits = false; else lightMask |= 1UL << it.Lights[k]; }
+                if (!fits) continue;
                 var c = it.World.Center;
                 int cell = ((int)MathF.Floor(c.X / BatchCell) & 1023) | (((int)MathF.Floor(c.Y / BatchCell) & 1023) << 10) | (((int)MathF.Floor(c.Z / BatchCell) & 1023) << 20);
                 int subs = Math.Min(g.SubStart.Length, 64);
@@ -78,7 +84,7 @@ public sealed partial class ForwardRenderer
                     if (m == null || g.SubCount[s] == 0) continue;
                     var ms = State(m);
                     if (ms.Kind == Kind.Custom || ms.Transparent) continue;
-                    var key = new BatchKey(ms.Look, r.Node.Layer, r.ReceiveShadows, ms.TwoSided && g.Closed, cell);
+                    var key = new BatchKey(ms.Look, r.Node.Layer, r.ReceiveShadows, ms.TwoSided && g.Closed, lightMask, cell);
                     if (!batchGroups.TryGetValue(key, out var group)) batchGroups[key] = group = new BatchGroup();
                     group.Pending.Add((it, s));
                     it.BatchedMask |= 1UL << s;
@@ -218,6 +224,7 @@ public sealed partial class ForwardRenderer
         var p = ch.Proxy;
         ch.Materials[0] = first.R.MaterialFor(members[start].Sub)!;
         p.R = first.R; // layer and shadow receiving are the batch's key
+        p.Source = first;
         p.Batch = ch.Materials;
         p.Model = Matrix4x4.Identity;
         p.NormalMatrix = Matrix4x4.Identity;

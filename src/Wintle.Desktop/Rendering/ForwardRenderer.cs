@@ -44,6 +44,8 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         public bool BatchClosed;
         public Bounds[] Inner = Array.Empty<Bounds>();
         public int InnerCount;
+        /// <summary>A batch's first member, whose lights the batch uses (every member chose the same).</summary>
+        public Item? Source;
     }
 
     /// <summary>What a material draws with, rebuilt only when the material changes.</summary>
@@ -313,6 +315,13 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     {
         if (it.LightFrame == frame) return;
         it.LightFrame = frame;
+        if (it.Source != null)
+        {
+            ChooseLights(it.Source);
+            it.LightCount = it.Source.LightCount;
+            Array.Copy(it.Source.Lights, it.Lights, it.LightCount);
+            return;
+        }
         it.LightCount = LightCulling.Select(lightInfo.AsSpan(0, lightN), it.R.Node.Layer, it.World, chosen, scores);
         Array.Copy(chosen, it.Lights, it.LightCount);
     }
