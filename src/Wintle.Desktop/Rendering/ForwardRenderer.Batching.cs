@@ -45,8 +45,11 @@ public sealed partial class ForwardRenderer
     private readonly List<Item> batchItems = new();
     private readonly List<BatchKey> staleBatches = new();
 
-    /// <summary>Batches are drawn in place of their members; off for comparisons.</summary>
-    public static bool Batching { get; set; } = Environment.GetEnvironmentVariable("WINTLE_RENDER_BATCHING") != "0";
+    /// <summary>
+    /// Batches are drawn in place of their members. Off unless WINTLE_RENDER_BATCHING=1: on the software renderer it
+    /// saved no measurable time, and in a night the batches rebuild as objects come and go, which allocates.
+    /// </summary>
+    public static bool Batching { get; set; } = Environment.GetEnvironmentVariable("WINTLE_RENDER_BATCHING") == "1";
 
     /// <summary>Batches rebuilt since start (tests read it to see that resting objects do not rebuild).</summary>
     public int BatchRebuilds { get; private set; }
