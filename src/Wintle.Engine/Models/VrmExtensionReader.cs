@@ -24,8 +24,8 @@ internal sealed class VrmExtensionReader
 
     public void ReadCurrent(JsonElement vrm)
     {
-        string spec = Json.String(vrm, "specVersion");
-        if (!spec.StartsWith("1.", StringComparison.Ordinal)) throw new ModelFormatException($"Unsupported VRM version '{spec}'");
+        string version = Json.String(vrm, "specVersion");
+        if (!version.StartsWith("1.", StringComparison.Ordinal)) throw new ModelFormatException($"Unsupported VRM version '{version}'");
         var meta = Json.Object(vrm, "meta");
         if (meta.HasValue) model.Title = Json.String(meta.Value, "name");
 
