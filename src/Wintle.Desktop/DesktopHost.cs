@@ -117,7 +117,9 @@ public sealed class DesktopHost
             }
 
             float dt = frame == 0 ? 0f : Raylib.GetFrameTime();
+            long s0 = Stopwatch.GetTimestamp();
             scene.RunFrame(dt);
+            long s1 = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -126,7 +128,9 @@ public sealed class DesktopHost
             {
                 try { plugins[i].AfterRender(scene); } catch (Exception e) { Log.Exception(e, "plugin overlay"); }
             }
+            long s2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            if (Rendering.ForwardRenderer.TimingLog) FrameSplit(frame, s0, s1, s2, Stopwatch.GetTimestamp());
 
             bool last = options.Frames > 0 && frame + 1 >= options.Frames;
             if (options.ScreenshotsAt.TryGetValue(frame, out var shotAt)) Screenshot(shotAt);
@@ -141,6 +145,19 @@ public sealed class DesktopHost
         renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    private static long splitStart, splitUpdate, splitDraw, splitPresent;
+
+    /// <summary>Logs where the main thread's frame went (scene update, drawing, presenting), averaged over 120 frames.</summary>
+    private static void FrameSplit(long frame, long start, long updated, long drawn, long presented)
+    {
+        splitUpdate += updated - start; splitDraw += drawn - updated; splitPresent += presented - drawn;
+        if (splitStart == 0) splitStart = start;
+        if (frame % 120 != 119) return;
+        double k = 1000.0 / Stopwatch.Frequency / 120;
+        Log.Info($"frame timing update={splitUpdate * k:0.00} draw={splitDraw * k:0.00} present={splitPresent * k:0.00} whole={(presented - splitStart) * k:0.00} ms");
+        splitStart = splitUpdate = splitDraw = splitPresent = 0;
     }
 
     /// <summary>Writes what the window shows now as a PNG.</summary>

@@ -9,8 +9,9 @@ namespace Wintle.Desktop.Rendering;
 
 /// <summary>
 /// The game's forward renderer. Per object it picks at most eight lights that can reach it (mask, range against
-/// its world bounds, spot cone); shadowed lights render depth into tiles of one atlas, and a tile is drawn again only
-/// when the light or one of its casters moved or changed. Cameras draw in depth order into the screen or their
+/// its world bounds, spot cone), shades the strongest few per pixel and the rest per vertex; shadowed lights render
+/// depth into tiles of one atlas, and a tile is drawn again only when the light or one of its casters moved or changed
+/// shape by more than a shadow texel. Cameras draw in depth order into the screen or their
 /// render texture. Nothing is allocated per frame once every mesh, texture and material has been seen.
 /// </summary>
 public sealed unsafe partial class ForwardRenderer : IRenderer
@@ -33,6 +34,10 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         public GpuMesh? Gpu;
         public int SeenFrame;
         public int ChangedFrame;
+        /// <summary>Bumped when the caster moved or changed shape by more than <see cref="ShadowTolerance"/> since its shadow was drawn.</summary>
+        public int ShadowVersion;
+        public int ShadowChangedFrame;
+        public Bounds ShadowBounds;
         public int LightFrame = -1;
         public int LightCount;
         public readonly int[] Lights = new int[MaxLights];
@@ -76,6 +81,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         public int LocalCount, LightPos, LightDir, LightColor, LightCone;
         public int ShadowAtlas, ShadowAtlasSize, ShadowMatrix, ShadowRect, ShadowParams, OwnMatrix, OwnRect, OwnParams;
         public int ShadeColor, ShadeTex, Toony, Shift, GiEq;
+        public int VertexPos, VertexDir, VertexColor, VertexCone;
         public int FrameStamp = -1;
         public MatState? LastMaterial;
         public int LastMaterialStamp = -1;
@@ -119,6 +125,10 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     private readonly int[] lightShadowSlot = new int[64];
     private readonly int[] chosen = new int[MaxLights];
     private readonly float[] scores = new float[MaxLights];
+    private readonly int[] pixelLights = new int[MaxLights], vertexLights = new int[ForwardShaders.MaxVertexLights];
+    private readonly Vector4[] vPos = new Vector4[ForwardShaders.MaxVertexLights], vDir = new Vector4[ForwardShaders.MaxVertexLights],
+        vColor = new Vector4[ForwardShaders.MaxVertexLights], vCone = new Vector4[ForwardShaders.MaxVertexLights];
+    private int vertexN;
     private readonly Vector4[] uPos = new Vector4[MaxLights], uDir = new Vector4[MaxLights], uColor = new Vector4[MaxLights], uCone = new Vector4[MaxLights];
     private readonly Matrix4x4[] slotMatrix = new Matrix4x4[MaxSlots];
     private readonly Vector4[] slotRect = new Vector4[MaxSlots];
@@ -143,9 +153,16 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         float.TryParse(Environment.GetEnvironmentVariable("WINTLE_RENDER_SCALE"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float rs)
             ? Math.Clamp(rs, 0.25f, 1f) : 1f;
 
+    /// <summary>
+    /// Ranked lights of an object shaded per pixel (lights forced per pixel may add to it; the next four are lit per
+    /// vertex). Read from WINTLE_PIXEL_LIGHTS (1 to 8) when the renderer starts.
+    /// </summary>
+    public static int PixelLights { get; set; } =
+        int.TryParse(Environment.GetEnvironmentVariable("WINTLE_PIXEL_LIGHTS"), out int pl) ? Math.Clamp(pl, 1, MaxLights) : 4;
+
     private readonly RenderTexture scaledTarget = new(1, 1) { Name = "Scaled view" };
     private bool scaledUsed;
-    private static readonly bool TimingLog = Environment.GetEnvironmentVariable("WINTLE_RENDER_TIMING") == "1";
+    internal static readonly bool TimingLog = Environment.GetEnvironmentVariable("WINTLE_RENDER_TIMING") == "1";
     private long tPrep, tShadow, tCams, tPre;
 
     /// <summary>Shadow tiles drawn since start (tests and benchmarks read it to see the cache work).</summary>
@@ -184,8 +201,8 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     {
         if (variants.TryGetValue(flags, out var p)) return p;
         string d = hardwareCompare ? "#define SHADOW_COMPARE\n" : "";
-        string[] names = { "N_SDIR", "N_SSPOT", "N_DIR", "N_LOCAL", "N_SPOINT" };
-        for (int g = 0; g < 5; g++) if (g != 3) d += "#define " + names[g] + " " + ((flags >> (8 + g * 4)) & 15) + "\n";
+        string[] names = { "N_SDIR", "N_SSPOT", "N_DIR", "N_LOCAL", "N_SPOINT", "N_VERT" };
+        for (int g = 0; g < 6; g++) if (g != 3) d += "#define " + names[g] + " " + ((flags >> (8 + g * 4)) & 15) + "\n";
         if ((flags & FlagToon) != 0) d += "#define TOON\n";
         if ((flags & FlagUnlit) != 0) d += "#define UNLIT\n";
         if ((flags & FlagNormalMap) != 0) d += "#define NORMALMAP\n";
@@ -210,6 +227,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             FogColor = L("fogColor"), FogDensity = L("fogDensity"), CamPos = L("camPos"),
  LocalCount = L("localCount"), LightPos = L("lightPos"), LightDir = L("lightDir"), LightColor = L("lightColor"), LightCone = L("lightCone"),
             ShadowAtlas = L("shadowAtlas"), ShadowAtlasSize = L("shadowAtlasSize"), ShadowMatrix = L("shadowMatrix"), ShadowRect = L("shadowRect"), ShadowParams = L("shadowParams"), OwnMatrix = L("ownMatrix"), OwnRect = L("ownRect"), OwnParams = L("ownParams"),
+            VertexPos = L("vLightPos"), VertexDir = L("vLightDir"), VertexColor = L("vLightColor"), VertexCone = L("vLightCone"),
             ShadeColor = L("shadeColor"), ShadeTex = L("shadeTex"), Toony = L("toony"), Shift = L("shadeShift"), GiEq = L("giEqualization"),
         };
     }
@@ -278,7 +296,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         foreach (var r in renderers)
         {
             if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
-            if (!itemOf.TryGetValue(r, out var it)) itemOf[r] = it = new Item { R = r, Id = nextId++, ChangedFrame = frame };
+            if (!itemOf.TryGetValue(r, out var it)) itemOf[r] = it = new Item { R = r, Id = nextId++, ChangedFrame = frame, ShadowChangedFrame = frame };
             it.SeenFrame = frame;
             var mesh = r.Mesh;
             it.Gpu = gpu.Mesh(mesh);
@@ -286,6 +304,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             long tv = r.Node.TransformVersion;
             if (tv != it.TransformVersion || mesh.Version != it.MeshVersion)
             {
+                bool moved = tv != it.TransformVersion;
                 it.TransformVersion = tv;
                 it.MeshVersion = mesh.Version;
                 it.ChangedFrame = frame;
@@ -293,6 +312,13 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
                 Matrix4x4.Invert(it.Model, out var inv);
                 it.NormalMatrix = Matrix4x4.Transpose(inv);
                 it.World = it.Gpu.LocalBounds.Transformed(it.Model);
+                // A shape that only stirs in place (a breathing duvet) keeps its cached shadow until it drifts a texel.
+                if (moved || !Within(it.World, it.ShadowBounds, ShadowTolerance))
+                {
+                    it.ShadowVersion++;
+                    it.ShadowChangedFrame = frame;
+                    it.ShadowBounds = it.World;
+                }
             }
             items.Add(it);
         }
@@ -407,8 +433,18 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     private int movingTurn;
 
     private const float PrepassMinExtent = 0.5f;
+    private static readonly bool FlushAfterDepth = OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("WINTLE_RENDER_FLUSH") != "0";
 
-    private bool IsStatic(Item it) => frame - it.ChangedFrame > StaticAfterFrames;
+    private bool IsStatic(Item it) => frame - it.ShadowChangedFrame > StaticAfterFrames;
+
+    /// <summary>How far (metres) a caster's bounds may stir without its shadow being drawn again: under a shadow texel of the room's maps.</summary>
+    private const float ShadowTolerance = 0.01f;
+
+    private static bool Within(in Bounds a, in Bounds b, float tolerance)
+    {
+        var d = Vector3.Max(Vector3.Abs(a.Min - b.Min), Vector3.Abs(a.Max - b.Max));
+        return d.X <= tolerance && d.Y <= tolerance && d.Z <= tolerance;
+    }
 
     private void RefreshShadow(ShadowState s, in LightInfo info)
     {
@@ -423,7 +459,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         foreach (var it in items)
         {
             if (!CastsFor(it, info, mask)) continue;
-            long h = it.Id * 7919L + it.TransformVersion * 31L + it.MeshVersion;
+            long h = it.Id * 7919L + it.ShadowVersion * 31L;
             if (!anyStatic && !anyDynamic) all = it.World;
             else { all.Encapsulate(it.World.Min); all.Encapsulate(it.World.Max); }
             if (IsStatic(it))
@@ -612,6 +648,8 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         }
         Rlgl.ColorMask(true, true, true, true);
         tPre += System.Diagnostics.Stopwatch.GetTimestamp() - p0;
+        // A software rasteriser starts on what is flushed while the lit draws are still being prepared.
+        if (FlushAfterDepth) NativeRlgl.Flush();
         materialOrder.Owner = this;
         InsertionSort(opaque, materialOrder);
         foreach (var (_, it, s) in opaque)
@@ -747,14 +785,17 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     private int GroupLights(Item it)
     {
         ChooseLights(it);
+        int pixelN = LightCulling.Split(lightInfo, it.Lights.AsSpan(0, it.LightCount), PixelLights, pixelLights, vertexLights, out int vertical);
+        vertexN = 0;
+        for (int k = 0; k < vertical; k++) VertexLight(vertexLights[k]);
         int n = 0, packed = 0;
         own = 0;
         for (int g = 0; g < 5; g++)
         {
             int count = 0;
-            for (int k = 0; k < it.LightCount; k++)
+            for (int k = 0; k < pixelN; k++)
             {
-                int i = it.Lights[k];
+                int i = pixelLights[k];
                 ref readonly var info = ref lightInfo[i];
                 int slot = it.R.ReceiveShadows && i < lightShadowSlot.Length ? lightShadowSlot[i] : -1;
                 int group = slot < 0
@@ -783,12 +824,35 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             if (g == 3) localCount = count;
         }
         groupedCount = n;
-        return packed;
+        return packed | vertexN << 20;
+    }
+
+    /// <summary>Adds light i to the vertex-lit ones; a directional light becomes a far point light that never fades.</summary>
+    private void VertexLight(int i)
+    {
+        ref readonly var info = ref lightInfo[i];
+        var l = lightRef[i];
+        var c = l.Color.Linear * l.Intensity;
+        int k = vertexN++;
+        bool dir = info.Type == LightType.Directional;
+        float cosOuter = info.Type == LightType.Spot ? info.CosHalf : -2f;
+        float cosInner = MathF.Cos(Math.Clamp(MathF.Min(l.InnerSpotAngle, l.SpotAngle), 0f, 179f) * 0.5f * Engine.Mathematics.SpaceMath.Deg2Rad);
+        vPos[k] = new Vector4(dir ? info.Position - info.Forward * 1e5f : info.Position, 0);
+        vDir[k] = new Vector4(info.Forward, info.Type == LightType.Spot ? 1f / MathF.Max(cosInner - cosOuter, 1e-3f) : 1f);
+        vColor[k] = new Vector4(c.X, c.Y, c.Z, dir ? 0f : 1f / (info.Range * info.Range));
+        vCone[k] = new Vector4(cosOuter, 0, 0, 0);
     }
 
     private void LightUniforms(LitProgram p)
     {
         int n = groupedCount;
+        if (vertexN > 0)
+        {
+            fixed (Vector4* q = vPos) Rlgl.SetUniform(p.VertexPos, q, (int)ShaderUniformDataType.Vec4, vertexN);
+            fixed (Vector4* q = vDir) Rlgl.SetUniform(p.VertexDir, q, (int)ShaderUniformDataType.Vec4, vertexN);
+            fixed (Vector4* q = vColor) Rlgl.SetUniform(p.VertexColor, q, (int)ShaderUniformDataType.Vec4, vertexN);
+            fixed (Vector4* q = vCone) Rlgl.SetUniform(p.VertexCone, q, (int)ShaderUniformDataType.Vec4, vertexN);
+        }
         Int(p.LocalCount, localCount);
         if (own > 0)
         {
@@ -1043,6 +1107,9 @@ internal static class GlCompare
 /// <summary>raylib calls whose managed binding is missing or wrong.</summary>
 internal static class NativeRlgl
 {
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    public static extern void Flush();
+
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     public static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }

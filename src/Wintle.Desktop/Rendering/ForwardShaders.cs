@@ -8,6 +8,7 @@ namespace Wintle.Desktop.Rendering;
 internal static class ForwardShaders
 {
     public const int MaxLights = 8;
+    public const int MaxVertexLights = 4;
     public const int MaxShadowSlots = 16;
 
     public const string Vertex = @"
@@ -23,6 +24,15 @@ out vec3 wPos;
 out vec3 wNormal;
 out vec4 wTangent;
 out vec2 uv;
+#if N_VERT > 0
+// The object's lesser lights, diffuse only, for both sides of the surface (two-sided ones show either).
+uniform vec4 vLightPos[4];    // xyz
+uniform vec4 vLightDir[4];    // forward xyz, 1 / (cos inner - cos outer)
+uniform vec4 vLightColor[4];  // linear colour × intensity, 1 / range² (0: directional)
+uniform vec4 vLightCone[4];   // cos outer
+out vec3 vLightFront;
+out vec3 vLightBack;
+#endif
 invariant gl_Position;
 void main() {
     wPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -30,6 +40,22 @@ void main() {
     wTangent = vec4((matModel * vec4(vertexTangent.xyz, 0.0)).xyz, vertexTangent.w);
     uv = vertexTexCoord * mainST.xy + mainST.zw;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+#if N_VERT > 0
+    vec3 nn = normalize(wNormal);
+    vLightFront = vec3(0.0);
+    vLightBack = vec3(0.0);
+    for (int k = 0; k < N_VERT; k++) {
+        vec3 d = vLightPos[k].xyz - wPos;
+        vec3 l = normalize(d);
+        float q = dot(d, d) * vLightColor[k].w;
+        float x = max(1.0 - q, 0.0);
+        float cone = clamp((dot(-l, vLightDir[k].xyz) - vLightCone[k].x) * vLightDir[k].w, 0.0, 1.0);
+        vec3 c = vLightColor[k].rgb * (x * x / (1.0 + 25.0 * q) * cone);
+        float ndl = dot(nn, l);
+        vLightFront += c * max(ndl, 0.0);
+        vLightBack += c * max(-ndl, 0.0);
+    }
+#endif
 }";
 
     // Software rasterisers run both sides of a branch, so what differs between objects is chosen when compiling
@@ -39,6 +65,10 @@ in vec3 wPos;
 in vec3 wNormal;
 in vec4 wTangent;
 in vec2 uv;
+#if N_VERT > 0
+in vec3 vLightFront;
+in vec3 vLightBack;
+#endif
 out vec4 finalColor;
 
 uniform vec4 baseColor;
@@ -223,6 +253,13 @@ void main() {
         float a = rangeAtten(d, lightColor[i].w) * shadowLookup(shadowMatrix[slot], shadowRect[slot], shadowParams[slot], i, l, dist);
         color += term(l, lightColor[i].rgb * a);
     }
+#if N_VERT > 0
+#ifdef TOON
+    color += albedoRgb * (back ? vLightBack : vLightFront);
+#else
+    color += diffuseRgb * (back ? vLightBack : vLightFront);
+#endif
+#endif
     color += emission;
 #endif
     float fd = fogDensity * length(camPos - wPos);

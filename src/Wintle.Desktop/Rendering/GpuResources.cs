@@ -128,9 +128,9 @@ public sealed unsafe class GpuResources : IDisposable
     private void Upload(EMesh mesh, GpuMesh gpu)
     {
         gpu.Version = mesh.Version;
-        // Deforming meshes (skins, cloth) would pay this every frame; they are drawn as their material says.
-        if (mesh.Dynamic) gpu.Closed = false;
-        else if (gpu.ClosedVersion != mesh.Version) { gpu.Closed = IsClosed(mesh); gpu.ClosedVersion = mesh.Version; }
+        // Deforming meshes (skins, cloth) keep their triangles: they are checked again only when those change.
+        int closedKey = mesh.Dynamic ? ~mesh.TopologyVersion : mesh.Version;
+        if (gpu.ClosedVersion != closedKey) { gpu.Closed = IsClosed(mesh); gpu.ClosedVersion = closedKey; }
         var v = mesh.Vertices;
         int total = mesh.TotalIndexCount;
         if (v.Length == 0 || total == 0) { gpu.Floats = 0; return; }

@@ -42,6 +42,7 @@ public struct LightInfo
     /// <summary>Cosine and sine of half the outer spot angle.</summary>
     public float CosHalf, SinHalf;
     public int CullingMask;
+    public LightRenderMode Mode;
     /// <summary>Brightness used to rank lights (intensity × luminance of the linear colour).</summary>
     public float Strength;
 
@@ -58,6 +59,7 @@ public struct LightInfo
             CosHalf = MathF.Cos(half),
             SinHalf = MathF.Sin(half),
             CullingMask = l.CullingMask,
+            Mode = l.RenderMode,
             Strength = l.Intensity * (0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z),
         };
     }
@@ -86,8 +88,26 @@ public static class LightCulling
     }
 
     /// <summary>
+    /// Splits an object's chosen lights (strongest first) into those shaded per pixel — lights forced per pixel, then
+    /// ranked ones up to <paramref name="pixelBudget"/> — and those lit per vertex, as many as <paramref name="vertex"/> holds.
+    /// </summary>
+    public static int Split(ReadOnlySpan<LightInfo> lights, ReadOnlySpan<int> chosen, int pixelBudget, Span<int> pixel, Span<int> vertex, out int vertexCount)
+    {
+        int p = 0;
+        vertexCount = 0;
+        foreach (int i in chosen)
+        {
+            var mode = lights[i].Mode;
+            bool perPixel = mode == LightRenderMode.ForcePixel || (mode == LightRenderMode.Auto && p < pixelBudget);
+            if (perPixel && p < pixel.Length) pixel[p++] = i;
+            else if (!perPixel && vertexCount < vertex.Length) vertex[vertexCount++] = i;
+        }
+        return p;
+    }
+
+    /// <summary>
     /// Picks at most <c>chosen.Length</c> lights that light <paramref name="layer"/> and reach the bounds, strongest first
-    /// (directional lights, then by strength over the nearest point of the bounds); returns how many.
+    /// (lights forced per pixel, directional lights, then by strength over the nearest point of the bounds); returns how many.
     /// </summary>
     public static int Select(ReadOnlySpan<LightInfo> lights, int layer, in Bounds b, Span<int> chosen, Span<float> scores)
     {
@@ -99,7 +119,8 @@ public static class LightCulling
             ref readonly var l = ref lights[i];
             if ((l.CullingMask & bit) == 0 || l.Strength <= 0f || !Reaches(l, b)) continue;
             float score;
-            if (l.Type == LightType.Directional) score = 1e6f + l.Strength;
+            if (l.Mode == LightRenderMode.ForcePixel) score = 2e6f + l.Strength;
+            else if (l.Type == LightType.Directional) score = 1e6f + l.Strength;
             else
             {
                 Vector3 closest = Vector3.Clamp(l.Position, b.Min, b.Max);

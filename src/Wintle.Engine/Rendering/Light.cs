@@ -5,6 +5,9 @@ namespace Wintle.Engine.Rendering;
 public enum LightType { Spot, Directional, Point }
 public enum LightShadows { None, Hard, Soft }
 
+/// <summary>How a light is shaded: by rank (the strongest few of an object per pixel, the rest per vertex), always per pixel, or always per vertex.</summary>
+public enum LightRenderMode { Auto, ForcePixel, ForceVertex }
+
 /// <summary>Shadow map detail (the desktop back end keeps maps small: Low 256, Medium, High and FromQuality 512, VeryHigh 1024 texels a side).</summary>
 public enum LightShadowResolution { FromQuality, Low, Medium, High, VeryHigh }
 
@@ -28,6 +31,7 @@ public sealed class Light : Component
     public float ShadowNearPlane { get; set; } = 0.1f;
     public LightShadowResolution ShadowResolution { get; set; } = LightShadowResolution.FromQuality;
     public int CullingMask { get; set; } = -1;
+    public LightRenderMode RenderMode { get; set; } = LightRenderMode.Auto;
 
     protected override bool WantsUpdate => false;
 

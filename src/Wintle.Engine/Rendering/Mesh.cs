@@ -65,10 +65,22 @@ public sealed class Mesh
 
     public string Name { get; set; } = "";
     public int Version { get; private set; }
+    /// <summary>Changes only when the triangles or the vertex count change (not when vertices merely move).</summary>
+    public int TopologyVersion { get; private set; }
     /// <summary>Hint that the vertices change often (skinning, the duvet).</summary>
     public bool Dynamic { get; set; }
 
-    public Vector3[] Vertices { get => vertices; set { vertices = value ?? Array.Empty<Vector3>(); MarkChanged(); } }
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set
+        {
+            var v = value ?? Array.Empty<Vector3>();
+            if (v.Length != vertices.Length) TopologyVersion++;
+            vertices = v;
+            MarkChanged();
+        }
+    }
     public Vector3[]? Normals { get; set; }
     public Vector4[]? Tangents { get; set; }
     public Vector2[]? UV { get; set; }
@@ -90,6 +102,7 @@ public sealed class Mesh
     {
         while (subMeshes.Count <= subMesh) subMeshes.Add(Array.Empty<int>());
         subMeshes[subMesh] = triangles ?? Array.Empty<int>();
+        TopologyVersion++;
         MarkChanged();
     }
 
@@ -187,6 +200,7 @@ public sealed class Mesh
         Normals = null; Tangents = null; UV = null; UV2 = null; Colors = null; BoneWeights = null; BindPoses = null;
         subMeshes.Clear();
         BlendShapes.Clear();
+        TopologyVersion++;
         MarkChanged();
     }
 }

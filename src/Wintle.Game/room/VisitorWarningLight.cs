@@ -236,6 +236,7 @@ public sealed class VisitorWarningLight
         light.Range = range;
         light.Intensity = 0f;
         light.CullingMask = Layers.RoomMask;
+        light.RenderMode = LightRenderMode.ForcePixel;
         return light;
     }
 

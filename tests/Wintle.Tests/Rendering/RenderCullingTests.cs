@@ -97,6 +97,33 @@ public sealed class RenderCullingTests
     }
 
     [Fact]
+    public void Lights_forced_per_pixel_rank_first_and_the_rest_split_between_pixel_and_vertex()
+    {
+        var sun = new LightInfo { Type = LightType.Directional, Forward = -Vector3.UnitY, Range = 1, CullingMask = -1, Strength = 0.05f };
+        var torch = Point(new Vector3(0, 3, 0), 4, 0.01f);
+        torch.Mode = LightRenderMode.ForcePixel;
+        var faint = Point(new Vector3(0, 1, 0), 4, 3f);
+        faint.Mode = LightRenderMode.ForceVertex;
+        var lights = new[] { Point(new Vector3(1, 0, 0), 4, 0.5f), sun, torch, faint, Point(new Vector3(0, -1, 0), 4, 0.9f), Point(new Vector3(0, 0, 1), 4, 0.3f) };
+        var chosen = new int[8];
+        var scores = new float[8];
+        int n = LightCulling.Select(lights, Layers.Room, UnitBox, chosen, scores);
+        Assert.Equal(new[] { 2, 1, 3, 4, 0, 5 }, chosen[..n]);
+
+        // Budget 2: the forced torch and the sun per pixel; the forced-vertex light and the ranked rest per vertex.
+        var pixel = new int[8];
+        var vertex = new int[4];
+        int p = LightCulling.Split(lights, chosen.AsSpan(0, n), 2, pixel, vertex, out int v);
+        Assert.Equal(new[] { 2, 1 }, pixel[..p]);
+        Assert.Equal(new[] { 3, 4, 0, 5 }, vertex[..v]);
+
+        // A forced light still shades per pixel once the budget is spent; vertex lights stop at what the shader takes.
+        p = LightCulling.Split(lights, new[] { 4, 0, 2, 5, 3, 1 }, 1, pixel, vertex.AsSpan(0, 2), out v);
+        Assert.Equal(new[] { 4, 2 }, pixel[..p]);
+        Assert.Equal(new[] { 0, 5 }, vertex[..v]);
+    }
+
+    [Fact]
     public void Shadow_projections_hold_what_the_light_sees()
     {
         var pos = new Vector3(-3.9f, 2.1f, -2.6f);
@@ -172,6 +199,31 @@ public sealed class ClosedMeshTests
     [InlineData(PrimitiveType.Plane, false)]
     public void Closed_meshes_are_told_from_open_ones(PrimitiveType type, bool closed) =>
         Assert.Equal(closed, GpuResources.IsClosed(Primitives.Build(type)));
+
+    [Fact]
+    public void Moving_vertices_keeps_the_topology_and_the_deforming_duvet_counts_as_closed()
+    {
+        var m = Primitives.Build(PrimitiveType.Cube);
+        int topology = m.TopologyVersion, version = m.Version;
+        var v = m.Vertices;
+        v[0] += new Vector3(0, 0.01f, 0);
+        m.MarkChanged();
+        m.Vertices = v;
+        Assert.Equal(topology, m.TopologyVersion);
+        Assert.True(m.Version > version);
+        m.Triangles = m.Triangles;
+        Assert.True(m.TopologyVersion > topology);
+        m.Vertices = new Vector3[v.Length + 1];
+        Assert.True(m.TopologyVersion > topology + 1);
+
+        // The duvet deforms every step but keeps one closed shell, so its far side can be culled.
+        TestEnvironment.Reset();
+        var scene = new Wintle.Engine.Scene.Scene();
+        var root = new Wintle.Engine.Scene.Node("Room", null, scene);
+        var duvet = Wintle.Game.Room.DuvetSurface.Create(root, new Material(), new Material());
+        Assert.True(duvet.Shell!.Dynamic);
+        Assert.True(GpuResources.IsClosed(duvet.Shell));
+    }
 
     [Fact]
     public void A_cube_missing_a_face_is_open()
