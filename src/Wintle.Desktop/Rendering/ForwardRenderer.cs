@@ -433,6 +433,8 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     private int movingTurn;
 
     private const float PrepassMinExtent = 0.5f;
+    /// <summary>Half-diagonal (metres) above which an object counts as a large surface for its light budget.</summary>
+    private const float LargeExtent = 1.5f;
     private static readonly bool FlushAfterDepth = OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("WINTLE_RENDER_FLUSH") != "0";
 
     private bool IsStatic(Item it) => frame - it.ShadowChangedFrame > StaticAfterFrames;
@@ -785,7 +787,9 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     private int GroupLights(Item it)
     {
         ChooseLights(it);
-        int pixelN = LightCulling.Split(lightInfo, it.Lights.AsSpan(0, it.LightCount), PixelLights, pixelLights, vertexLights, out int vertical);
+        // Walls, floor and ceiling have too few vertices to carry a light's falloff: they keep two more per pixel.
+        int budget = PixelLights + (it.World.Extents.LengthSquared() > LargeExtent * LargeExtent ? 2 : 0);
+        int pixelN = LightCulling.Split(lightInfo, it.Lights.AsSpan(0, it.LightCount), budget, pixelLights, vertexLights, out int vertical);
         vertexN = 0;
         for (int k = 0; k < vertical; k++) VertexLight(vertexLights[k]);
         int n = 0, packed = 0;
