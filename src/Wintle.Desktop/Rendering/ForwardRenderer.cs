@@ -97,6 +97,8 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         public long StaticKey = long.MinValue;
         public readonly Matrix4x4[] ViewProj = new Matrix4x4[6];
         public readonly (int X, int Y)[] Tiles = new (int, int)[6];
+        /// <summary>Per face, the part of the tile the moving casters were last drawn over (empty when X1 ≤ X0).</summary>
+        public readonly (int X0, int Y0, int X1, int Y1)[] Moving = new (int, int, int, int)[6];
         public float TexelParam;
         public bool Perspective;
         public int SeenFrame;
@@ -540,12 +542,20 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
                 DrawCasters(info, mask, vp, frustum, wantStatic: true);
                 ShadowRenders++;
             }
-            // The live map: the cached static depth, then whatever is moving.
-            Rlgl.BindFramebuffer(0x8CA8, staticFbo);
-            Rlgl.BindFramebuffer(0x8CA9, atlasFbo);
-            NativeRlgl.BlitFramebuffer(tx, ty, tx + s.Size, ty + s.Size, tx, ty, tx + s.Size, ty + s.Size, 0x100);
-            Rlgl.EnableFramebuffer(atlasFbo);
-            if (anyDynamic) DrawCasters(info, mask, vp, frustum, wantStatic: false);
+            // The live map: the cached static depth, then whatever is moving. Only the part where the moving casters
+            // were or are now is copied again, so a small caster does not cost a whole tile.
+            var now = anyDynamic ? MovingRect(info, mask, vp, frustum, tx, ty, s.Size) : (0, 0, 0, 0);
+            var dirty = staticChanged ? (tx, ty, tx + s.Size, ty + s.Size) : ShadowProjection.Union(now, s.Moving[f]);
+            s.Moving[f] = now;
+            if (dirty.Item3 > dirty.Item1 && dirty.Item4 > dirty.Item2)
+            {
+                Rlgl.Scissor(dirty.Item1, dirty.Item2, dirty.Item3 - dirty.Item1, dirty.Item4 - dirty.Item2);
+                Rlgl.BindFramebuffer(0x8CA8, staticFbo);
+                Rlgl.BindFramebuffer(0x8CA9, atlasFbo);
+                NativeRlgl.BlitFramebuffer(dirty.Item1, dirty.Item2, dirty.Item3, dirty.Item4, dirty.Item1, dirty.Item2, dirty.Item3, dirty.Item4, 0x100);
+                Rlgl.EnableFramebuffer(atlasFbo);
+                if (anyDynamic) DrawCasters(info, mask, vp, frustum, wantStatic: false);
+            }
 
             // Clip space to this tile's part of the atlas.
             float sc = s.Size * inv;
@@ -563,6 +573,18 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
         frameStamp++; // shadow uniforms changed
+    }
+
+    /// <summary>The tile pixels the moving casters' bounds cover (with a margin for filtering), or the whole tile when one reaches behind the light.</summary>
+    private (int, int, int, int) MovingRect(in LightInfo info, int mask, in Matrix4x4 vp, in Frustum frustum, int tx, int ty, int size)
+    {
+        var rect = (0, 0, 0, 0);
+        foreach (var it in items)
+        {
+            if (IsStatic(it) || !CastsFor(it, info, mask) || !frustum.Intersects(it.World)) continue;
+            rect = ShadowProjection.Union(rect, ShadowProjection.TileRect(it.World, vp, tx, ty, size));
+        }
+        return rect;
     }
 
     private void DrawCasters(in LightInfo info, int mask, in Matrix4x4 vp, in Frustum frustum, bool wantStatic)

@@ -166,6 +166,32 @@ public static class ShadowProjection
         return d.Z >= 0 ? 4 : 5;
     }
 
+    /// <summary>
+    /// The atlas pixels (x0, y0, x1, y1; x1 exclusive) that a box covers in a tile of <paramref name="size"/> at
+    /// (<paramref name="tx"/>, <paramref name="ty"/>), two texels wider for filtering; the whole tile when the box reaches behind the light.
+    /// </summary>
+    public static (int, int, int, int) TileRect(in Bounds b, in Matrix4x4 viewProj, int tx, int ty, int size)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var c = Vector4.Transform(new Vector4((k & 1) != 0 ? b.Max.X : b.Min.X, (k & 2) != 0 ? b.Max.Y : b.Min.Y, (k & 4) != 0 ? b.Max.Z : b.Min.Z, 1f), viewProj);
+            if (!(c.W > 1e-4f)) return (tx, ty, tx + size, ty + size);
+            float x = c.X / c.W, y = c.Y / c.W;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x); y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        int Px(float ndc, int origin) => origin + (int)MathF.Floor((Math.Clamp(ndc, -1f, 1f) * 0.5f + 0.5f) * size);
+        return (Math.Max(tx, Px(x0, tx) - 2), Math.Max(ty, Px(y0, ty) - 2), Math.Min(tx + size, Px(x1, tx) + 3), Math.Min(ty + size, Px(y1, ty) + 3));
+    }
+
+    /// <summary>The smallest rectangle holding both (an empty one, x1 ≤ x0, holds nothing).</summary>
+    public static (int, int, int, int) Union((int X0, int Y0, int X1, int Y1) a, (int X0, int Y0, int X1, int Y1) b)
+    {
+        if (a.X1 <= a.X0) return b;
+        if (b.X1 <= b.X0) return a;
+        return (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+    }
+
     public static Matrix4x4 Spot(Vector3 position, Quaternion rotation, float spotAngle, float near, float range) =>
         GlMatrices.View(position, rotation) * GlMatrices.Perspective(Math.Clamp(spotAngle, 1f, 170f), 1f, MathF.Max(near, 0.01f), MathF.Max(range, near + 0.1f));
 

@@ -124,6 +124,27 @@ public sealed class RenderCullingTests
     }
 
     [Fact]
+    public void A_moving_caster_redraws_only_its_part_of_the_shadow_tile()
+    {
+        // A spot light at the origin looking along +z, its 512-texel tile at (1024, 512) in the atlas.
+        var vp = ShadowProjection.Spot(Vector3.Zero, Quaternion.Identity, 60f, 0.1f, 10f);
+        var box = new Bounds(new Vector3(-0.2f, -0.2f, 2.8f), new Vector3(0.2f, 0.2f, 3.2f));
+        var (x0, y0, x1, y1) = ShadowProjection.TileRect(box, vp, 1024, 512, 512);
+        Assert.True(x0 >= 1024 && y0 >= 512 && x1 <= 1536 && y1 <= 1024, "inside the tile");
+        Assert.True(x0 < 1280 && x1 > 1280 && y0 < 768 && y1 > 768, "around the tile's centre, where the light points");
+        Assert.InRange(x1 - x0, 40, 130);   // about 0.4 m at 2.8 m across a 60° cone of 512 texels, plus the margin
+
+        // Reaching behind the light: the whole tile.
+        var behind = new Bounds(new Vector3(-0.2f, -0.2f, -1f), new Vector3(0.2f, 0.2f, 1f));
+        Assert.Equal((1024, 512, 1536, 1024), ShadowProjection.TileRect(behind, vp, 1024, 512, 512));
+
+        // Where it was and where it is now are both copied again; nothing moving copies nothing.
+        Assert.Equal((10, 20, 60, 70), ShadowProjection.Union((10, 40, 30, 70), (20, 20, 60, 50)));
+        Assert.Equal((10, 40, 30, 70), ShadowProjection.Union((10, 40, 30, 70), (0, 0, 0, 0)));
+        Assert.Equal((0, 0, 0, 0), ShadowProjection.Union((0, 0, 0, 0), (0, 0, 0, 0)));
+    }
+
+    [Fact]
     public void Shadow_projections_hold_what_the_light_sees()
     {
         var pos = new Vector3(-3.9f, 2.1f, -2.6f);
