@@ -138,6 +138,14 @@ public sealed unsafe class GpuResources : IDisposable
         else UploadExpanded(mesh, gpu);
     }
 
+    /// <summary>Edge keys pack two vertex numbers; the default hash (the halves xored) collides for neighbours on a grid.</summary>
+    private sealed class MixedKey : IEqualityComparer<long>
+    {
+        public static readonly MixedKey Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long k) => (int)(((ulong)k * 0x9E3779B97F4A7C15UL) >> 32);
+    }
+
     /// <summary>True when the triangles, welded by position, form closed surfaces (each edge used once each way).</summary>
     public static bool IsClosed(EMesh mesh)
     {
@@ -152,7 +160,7 @@ public sealed unsafe class GpuResources : IDisposable
             id[i] = w;
         }
         // Directed edges: a closed, consistently wound surface uses each edge once in each direction.
-        var edges = new Dictionary<long, int>();
+        var edges = new Dictionary<long, int>(MixedKey.Instance);
         for (int sm = 0; sm < mesh.SubMeshCount; sm++)
         {
             var t = mesh.GetTriangles(sm);
