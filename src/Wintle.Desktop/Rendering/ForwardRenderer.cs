@@ -435,6 +435,8 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     private int movingTurn;
 
     private const float PrepassMinExtent = 0.5f;
+    /// <summary>Densest sub-mesh the depth pass takes, in indices per square metre of its bounds' half-diagonal (6,000 triangles).</summary>
+    private const float PrepassIndicesPerSquareMetre = 18000f;
     /// <summary>Half-diagonal (metres) above which an object counts as a large surface for its light budget.</summary>
     private const float LargeExtent = 1.5f;
     private static readonly bool FlushAfterDepth = OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("WINTLE_RENDER_FLUSH") != "0";
@@ -663,8 +665,10 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         foreach (var (_, it, s) in opaque)
         {
             var ms = State(MaterialOf(it, s)!);
-            // Only the big surfaces: a small object hides little, and each draw has a fixed cost.
-            if (ms.Kind == Kind.Custom || it.World.Extents.LengthSquared() < PrepassMinExtent * PrepassMinExtent) continue;
+            // Only big surfaces of few triangles: a small object hides little, and a dense one (a figure, its hair)
+            // costs more to send twice than its hidden pixels save.
+            float e2 = it.World.Extents.LengthSquared();
+            if (ms.Kind == Kind.Custom || e2 < PrepassMinExtent * PrepassMinExtent || it.Gpu!.SubCount[s] > PrepassIndicesPerSquareMetre * e2) continue;
             Cull(DrawsBackFaces(it, ms, camPos));
             Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(it.Model * viewProj));
             Rlgl.EnableVertexArray(it.Gpu!.Vao);
