@@ -188,20 +188,17 @@ public sealed partial class ForwardRenderer
             var mesh = it.R.Mesh!;
             var v = mesh.Vertices;
             int vc = v.Length;
-            bool hasN = mesh.Normals != null && mesh.Normals.Length == vc;
-            bool hasUv = mesh.UV != null && mesh.UV.Length == vc;
-            bool hasT = mesh.Tangents != null && mesh.Tangents.Length == vc;
-            bool hasC = mesh.Colors != null && mesh.Colors.Length == vc;
+            var has = GpuResources.Channels.Of(mesh);
             var model = it.Model;
             var normal = it.NormalMatrix;
             for (int k = 0; k < vc; k++)
             {
                 pos[v0 + k] = Vector3.Transform(v[k], model);
-                nor[v0 + k] = Vector3.TransformNormal(hasN ? mesh.Normals![k] : Vector3.UnitY, normal);
-                uv[v0 + k] = hasUv ? mesh.UV![k] : Vector2.Zero;
-                var tg = hasT ? mesh.Tangents![k] : Vector4.Zero;
+                nor[v0 + k] = Vector3.TransformNormal(has.Normals ? mesh.Normals![k] : Vector3.UnitY, normal);
+                uv[v0 + k] = has.UV ? mesh.UV![k] : Vector2.Zero;
+                var tg = has.Tangents ? mesh.Tangents![k] : Vector4.Zero;
                 tan[v0 + k] = new Vector4(Vector3.TransformNormal(new Vector3(tg.X, tg.Y, tg.Z), model), tg.W);
-                col[v0 + k] = hasC ? mesh.Colors![k] : new EColor(1, 1, 1, 1);
+                col[v0 + k] = has.Colors ? mesh.Colors![k] : new EColor(1, 1, 1, 1);
             }
             var t = mesh.GetTriangles(sub);
             for (int k = 0; k + 2 < t.Length; k += 3)

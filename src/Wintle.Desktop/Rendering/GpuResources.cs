@@ -188,17 +188,27 @@ public sealed unsafe class GpuResources : IDisposable
         }
     }
 
-    private void WriteVertex(float* o, EMesh mesh, int idx, bool hasN, bool hasUv, bool hasT, bool hasC)
+    /// <summary>Which per-vertex arrays a mesh fills for every vertex (the others are written as defaults).</summary>
+    internal readonly record struct Channels(bool Normals, bool UV, bool Tangents, bool Colors)
+    {
+        public static Channels Of(EMesh mesh)
+        {
+            int vc = mesh.VertexCount;
+            return new Channels(mesh.Normals?.Length == vc, mesh.UV?.Length == vc, mesh.Tangents?.Length == vc, mesh.Colors?.Length == vc);
+        }
+    }
+
+    private void WriteVertex(float* o, EMesh mesh, int idx, Channels has)
     {
         var p = mesh.Vertices[idx];
-        var n = hasN ? mesh.Normals![idx] : Vector3.UnitY;
-        var t = hasUv ? mesh.UV![idx] : Vector2.Zero;
-        var tg = hasT ? mesh.Tangents![idx] : Vector4.Zero;
+        var n = has.Normals ? mesh.Normals![idx] : Vector3.UnitY;
+        var t = has.UV ? mesh.UV![idx] : Vector2.Zero;
+        var tg = has.Tangents ? mesh.Tangents![idx] : Vector4.Zero;
         o[0] = p.X; o[1] = p.Y; o[2] = p.Z;
         o[3] = n.X; o[4] = n.Y; o[5] = n.Z;
         o[6] = t.X; o[7] = t.Y;
         o[8] = tg.X; o[9] = tg.Y; o[10] = tg.Z; o[11] = tg.W;
-        if (hasC) { var cc = mesh.Colors![idx]; o[12] = cc.R; o[13] = cc.G; o[14] = cc.B; o[15] = cc.A; }
+        if (has.Colors) { var cc = mesh.Colors![idx]; o[12] = cc.R; o[13] = cc.G; o[14] = cc.B; o[15] = cc.A; }
         else { o[12] = 1; o[13] = 1; o[14] = 1; o[15] = 1; }
     }
 
@@ -207,10 +217,7 @@ public sealed unsafe class GpuResources : IDisposable
     {
         var v = mesh.Vertices;
         int vc = v.Length;
-        bool hasN = mesh.Normals != null && mesh.Normals.Length == vc;
-        bool hasUv = mesh.UV != null && mesh.UV.Length == vc;
-        bool hasT = mesh.Tangents != null && mesh.Tangents.Length == vc;
-        bool hasC = mesh.Colors != null && mesh.Colors.Length == vc;
+        var has = Channels.Of(mesh);
         int floats = vc * FloatsPerVertex;
         if (scratch.Length < floats) scratch = new float[Math.Max(floats, scratch.Length * 2)];
         int total = mesh.TotalIndexCount;
@@ -237,7 +244,7 @@ public sealed unsafe class GpuResources : IDisposable
         {
             for (int i = 0; i < vc; i++)
             {
-                WriteVertex(s + i * FloatsPerVertex, mesh, i, hasN, hasUv, hasT, hasC);
+                WriteVertex(s + i * FloatsPerVertex, mesh, i, has);
                 lo = Vector3.Min(lo, v[i]); hi = Vector3.Max(hi, v[i]);
             }
             gpu.LocalBounds = new Bounds(lo, hi);
@@ -299,10 +306,7 @@ public sealed unsafe class GpuResources : IDisposable
         int subs = mesh.SubMeshCount;
         if (gpu.SubStart.Length != subs) { gpu.SubStart = new int[subs]; gpu.SubCount = new int[subs]; }
         int vc = v.Length;
-        bool hasN = mesh.Normals != null && mesh.Normals.Length == vc;
-        bool hasUv = mesh.UV != null && mesh.UV.Length == vc;
-        bool hasT = mesh.Tangents != null && mesh.Tangents.Length == vc;
-        bool hasC = mesh.Colors != null && mesh.Colors.Length == vc;
+        var has = Channels.Of(mesh);
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         int at = 0;
         fixed (float* s = scratch)
@@ -320,7 +324,7 @@ public sealed unsafe class GpuResources : IDisposable
                     {
                         int idx = k == 0 ? a : k == 1 ? b : c;
                         lo = Vector3.Min(lo, v[idx]); hi = Vector3.Max(hi, v[idx]);
-                        WriteVertex(s + at, mesh, idx, hasN, hasUv, hasT, hasC);
+                        WriteVertex(s + at, mesh, idx, has);
                         at += FloatsPerVertex;
                     }
                     count += 3;
