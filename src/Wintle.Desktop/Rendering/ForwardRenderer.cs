@@ -51,6 +51,8 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         public int InnerCount;
         /// <summary>A batch's first member, whose lights the batch uses (every member chose the same).</summary>
         public Item? Source;
+        /// <summary>The camera pass (frame stamp) in which this item is drawn lit ahead of the depth pass.</summary>
+        public int FrontStamp = -1;
     }
 
     /// <summary>What a material draws with, rebuilt only when the material changes.</summary>
@@ -657,6 +659,20 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         Collect(batchItems, cam, camPos, frustum);
         InsertionSort(opaque, opaqueOrder);
 
+        // The big surfaces right before the eye are shaded first, without a depth pass of their own: nothing hides
+        // them, and the software rasteriser can work on them while the rest is sent.
+        int passStamp = frameStamp;
+        bool front = false;
+        foreach (var (_, it, s) in opaque)
+        {
+            var ms = State(MaterialOf(it, s)!);
+            if (!InPrepass(it, s, ms) || NearDistance(it.World, camPos) > FrontDistance) continue;
+            it.FrontStamp = passStamp;
+            DrawSub(it, s, ms, view, proj, viewProj, camPos);
+            front = true;
+        }
+        if (front && FlushAfterDepth) NativeRlgl.Flush();
+
         // Depth first: every visible pixel of the lit surfaces is then shaded once.
         long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.EnableShader(depthProgram);
@@ -665,10 +681,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         foreach (var (_, it, s) in opaque)
         {
             var ms = State(MaterialOf(it, s)!);
-            // Only big surfaces of few triangles: a small object hides little, and a dense one (a figure, its hair)
-            // costs more to send twice than its hidden pixels save.
-            float e2 = it.World.Extents.LengthSquared();
-            if (ms.Kind == Kind.Custom || e2 < PrepassMinExtent * PrepassMinExtent || it.Gpu!.SubCount[s] > PrepassIndicesPerSquareMetre * e2) continue;
+            if (!InPrepass(it, s, ms) || it.FrontStamp == passStamp) continue;
             Cull(DrawsBackFaces(it, ms, camPos));
             Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(it.Model * viewProj));
             Rlgl.EnableVertexArray(it.Gpu!.Vao);
@@ -683,7 +696,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         foreach (var (_, it, s) in opaque)
         {
             var ms = State(MaterialOf(it, s)!);
-            if (ms.Kind == Kind.Custom) continue;
+            if (ms.Kind == Kind.Custom || it.FrontStamp == passStamp) continue;
             DrawSub(it, s, ms, view, proj, viewProj, camPos);
         }
         Rlgl.EnableDepthMask();
@@ -714,6 +727,19 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     }
 
     private uint currentProgram;
+
+    /// <summary>Big surfaces closer to the eye than this are shaded ahead of the depth pass.</summary>
+    private const float FrontDistance = 1f;
+
+    private static float NearDistance(in Bounds b, Vector3 p) => Vector3.Distance(p, Vector3.Clamp(p, b.Min, b.Max));
+
+    /// <summary>Only big surfaces of few triangles go through the depth pass: a small object hides little, and a dense
+    /// one (a figure, its hair) costs more to send twice than its hidden pixels save.</summary>
+    private bool InPrepass(Item it, int s, MatState ms)
+    {
+        float e2 = it.World.Extents.LengthSquared();
+        return ms.Kind != Kind.Custom && e2 >= PrepassMinExtent * PrepassMinExtent && it.Gpu!.SubCount[s] <= PrepassIndicesPerSquareMetre * e2;
+    }
 
     private void Collect(List<Item> list, Camera cam, Vector3 camPos, in Frustum frustum)
     {

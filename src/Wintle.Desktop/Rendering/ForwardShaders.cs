@@ -33,6 +33,22 @@ uniform vec4 vLightCone[4];   // cos outer
 out vec3 vLightFront;
 out vec3 vLightBack;
 #endif
+#if N_SDIR + N_SSPOT > 0
+// Where this vertex (pushed off its surface against acne) falls in the tiles of the object's shadowed
+// directional and spot lights: linear in the position, so the rasteriser interpolates it exactly.
+uniform vec4 lightPos[8];
+uniform vec4 lightDir[8];
+uniform vec4 lightCone[8];
+uniform mat4 ownMatrix[4];
+uniform vec4 ownParams[4];
+out vec4 ownCoord[N_SDIR + N_SSPOT];
+vec4 tileCoord(int i, vec3 nn, vec3 l, float dist) {
+    float texel = ownParams[i].y > 0.5 ? ownParams[i].x * dist : ownParams[i].x;
+    vec3 gn = dot(nn, l) < 0.0 ? -nn : nn;
+    vec3 p = wPos + gn * (texel * (1.0 + lightCone[i].w * 4.0)) + l * (texel * (1.0 + lightCone[i].z * 20.0));
+    return ownMatrix[i] * vec4(p, 1.0);
+}
+#endif
 invariant gl_Position;
 void main() {
     wPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -40,8 +56,17 @@ void main() {
     wTangent = vec4((matModel * vec4(vertexTangent.xyz, 0.0)).xyz, vertexTangent.w);
     uv = vertexTexCoord * mainST.xy + mainST.zw;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
-#if N_VERT > 0
     vec3 nn = normalize(wNormal);
+#if N_SDIR + N_SSPOT > 0
+    for (int k = 0; k < N_SDIR; k++) ownCoord[k] = tileCoord(k, nn, -lightDir[k].xyz, 1.0);
+    for (int k = 0; k < N_SSPOT; k++) {
+        int i = N_SDIR + k;
+        vec3 d = lightPos[i].xyz - wPos;
+        float dist = length(d);
+        ownCoord[i] = tileCoord(i, nn, d / max(dist, 1e-4), dist);
+    }
+#endif
+#if N_VERT > 0
     vLightFront = vec3(0.0);
     vLightBack = vec3(0.0);
     for (int k = 0; k < N_VERT; k++) {
@@ -68,6 +93,9 @@ in vec2 uv;
 #if N_VERT > 0
 in vec3 vLightFront;
 in vec3 vLightBack;
+#endif
+#if N_SDIR + N_SSPOT > 0
+in vec4 ownCoord[N_SDIR + N_SSPOT];
 #endif
 out vec4 finalColor;
 
@@ -103,8 +131,8 @@ uniform float shadowAtlasSize;
 uniform mat4 shadowMatrix[16];
 uniform vec4 shadowRect[16];   // atlas uv rectangle of the tile, inset half a texel
 uniform vec4 shadowParams[16]; // world texel (per unit distance when perspective), perspective flag, soft flag, strength
-// ... and the tiles of this object's shadowed directional and spot lights, in their loop order (constant indices).
-uniform mat4 ownMatrix[4];
+// ... and the tiles of this object's shadowed directional and spot lights, in their loop order (constant indices);
+// their coordinates come from the vertex shader.
 uniform vec4 ownRect[4];
 uniform vec4 ownParams[4];
 
@@ -150,11 +178,7 @@ float rangeAtten(vec3 d, float invR2) {
     return x * x / (1.0 + 25.0 * q);
 }
 
-float shadowLookup(mat4 m, vec4 r, vec4 prm, int i, vec3 l, float dist) {
-    float texel = prm.y > 0.5 ? prm.x * dist : prm.x;
-    vec3 gn = dot(geo, l) < 0.0 ? -geo : geo;
-    vec3 p = wPos + gn * (texel * (1.0 + lightCone[i].w * 4.0)) + l * (texel * (1.0 + lightCone[i].z * 20.0));
-    vec4 c = m * vec4(p, 1.0);
+float tileLookup(vec4 c, vec4 r, vec4 prm) {
     c.xyz /= max(c.w, 1e-6);
     vec2 q = clamp(c.xy, r.xy, r.zw);
 #ifdef SHADOW_COMPARE
@@ -166,6 +190,13 @@ float shadowLookup(mat4 m, vec4 r, vec4 prm, int i, vec3 l, float dist) {
     // Outside the map (or behind the light) nothing is shadowed.
     float inside = step(r.x, c.x) * step(c.x, r.z) * step(r.y, c.y) * step(c.y, r.w) * step(c.z, 1.0) * step(0.0, c.w);
     return 1.0 - inside * (1.0 - lit) * prm.w;
+}
+
+float shadowLookup(mat4 m, vec4 r, vec4 prm, int i, vec3 l, float dist) {
+    float texel = prm.y > 0.5 ? prm.x * dist : prm.x;
+    vec3 gn = dot(geo, l) < 0.0 ? -geo : geo;
+    vec3 p = wPos + gn * (texel * (1.0 + lightCone[i].w * 4.0)) + l * (texel * (1.0 + lightCone[i].z * 20.0));
+    return tileLookup(m * vec4(p, 1.0), r, prm);
 }
 
 int pointFace(vec3 d) {
@@ -221,7 +252,7 @@ void main() {
     for (int k = 0; k < N_SDIR; k++) {
         int i = k;
         vec3 l = -lightDir[i].xyz;
-        color += term(l, lightColor[i].rgb * shadowLookup(ownMatrix[k], ownRect[k], ownParams[k], i, l, 1.0));
+        color += term(l, lightColor[i].rgb * tileLookup(ownCoord[k], ownRect[k], ownParams[k]));
     }
     for (int k = 0; k < N_SSPOT; k++) {
         int i = N_SDIR + k;
@@ -229,7 +260,7 @@ void main() {
         float dist = length(d);
         vec3 l = d / max(dist, 1e-4);
         float cone = clamp((dot(-l, lightDir[i].xyz) - lightCone[i].x) * lightDir[i].w, 0.0, 1.0);
-        float a = rangeAtten(d, lightColor[i].w) * cone * shadowLookup(ownMatrix[i], ownRect[i], ownParams[i], i, l, dist);
+        float a = rangeAtten(d, lightColor[i].w) * cone * tileLookup(ownCoord[i], ownRect[i], ownParams[i]);
         color += term(l, lightColor[i].rgb * a);
     }
     for (int k = 0; k < N_DIR; k++) {
