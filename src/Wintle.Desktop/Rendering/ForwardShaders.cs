@@ -249,6 +249,7 @@ void main() {
 #endif
 #endif
     // Groups with compiled-in counts come first, so their array indices are constants once the loops unroll.
+#if N_SDIR + N_SSPOT > 0
     for (int k = 0; k < N_SDIR; k++) {
         int i = k;
         vec3 l = -lightDir[i].xyz;
@@ -263,6 +264,7 @@ void main() {
         float a = rangeAtten(d, lightColor[i].w) * cone * tileLookup(ownCoord[i], ownRect[i], ownParams[i]);
         color += term(l, lightColor[i].rgb * a);
     }
+#endif
     for (int k = 0; k < N_DIR; k++) {
         int i = N_SDIR + N_SSPOT + k;
         color += term(-lightDir[i].xyz, lightColor[i].rgb);
