@@ -53,6 +53,8 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         public Item? Source;
         /// <summary>The camera pass (frame stamp) in which this item is drawn lit ahead of the depth pass.</summary>
         public int FrontStamp = -1;
+        /// <summary>Drawn with the shared cube: its lights can be narrowed to those falling on the faces the eye sees.</summary>
+        public bool Box;
     }
 
     /// <summary>What a material draws with, rebuilt only when the material changes.</summary>
@@ -305,6 +307,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             var mesh = r.Mesh;
             it.Gpu = gpu.Mesh(mesh);
             if (it.Gpu == null) continue;
+            it.Box = ReferenceEquals(mesh, CubeMesh);
             long tv = r.Node.TransformVersion;
             if (tv != it.TransformVersion || mesh.Version != it.MeshVersion)
             {
@@ -797,7 +800,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             return;
         }
         int key = ms.Flags;
-        if (ms.Kind != Kind.Unlit) key |= (GroupLights(it) & ~0xF000) << 8;
+        if (ms.Kind != Kind.Unlit) key |= (GroupLights(it, camPos) & ~0xF000) << 8;
         var p = Variant(key);
         if (currentProgram != p.Id) { Rlgl.EnableShader(p.Id); currentProgram = p.Id; }
         if (p.FrameStamp != frameStamp) { FrameUniforms(p, camPos); p.FrameStamp = frameStamp; }
@@ -836,12 +839,24 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
 
     /// <summary>Orders the object's lights as the shader's loops expect (shadowed directional and spot, directional,
     /// point and spot, shadowed point) into the upload arrays; returns the six counts packed four bits each.</summary>
-    private int GroupLights(Item it)
+    private static readonly Wintle.Engine.Rendering.Mesh CubeMesh = Primitives.SharedMesh(PrimitiveType.Cube);
+    private readonly int[] facing = new int[MaxLights];
+
+    private int GroupLights(Item it, Vector3 camPos)
     {
         ChooseLights(it);
+        var chosenLights = it.Lights.AsSpan(0, it.LightCount);
+        if (it.Box)
+        {
+            // A wall seen from the room gets nothing from the lights behind it (the corridor's, the doorway's).
+            int m = 0;
+            foreach (int i in chosenLights)
+                if (LightCulling.LightsSeenFace(lightInfo[i], it.Model, it.NormalMatrix, camPos)) facing[m++] = i;
+            chosenLights = facing.AsSpan(0, m);
+        }
         // Walls, floor and ceiling have too few vertices to carry a light's falloff: they keep two more per pixel.
         int budget = PixelLights + (it.World.Extents.LengthSquared() > LargeExtent * LargeExtent ? 2 : 0);
-        int pixelN = LightCulling.Split(lightInfo, it.Lights.AsSpan(0, it.LightCount), budget, pixelLights, vertexLights, out int vertical);
+        int pixelN = LightCulling.Split(lightInfo, chosenLights, budget, pixelLights, vertexLights, out int vertical);
         vertexN = 0;
         for (int k = 0; k < vertical; k++) VertexLight(vertexLights[k]);
         int n = 0, packed = 0;

@@ -88,6 +88,27 @@ public static class LightCulling
     }
 
     /// <summary>
+    /// Whether the light falls on a face of the box (the unit cube under <paramref name="model"/>) that the eye sees.
+    /// A closed box seen from outside shows only the faces turned to the eye; a light behind all of them adds nothing.
+    /// From inside the box every face may show, so the light is kept.
+    /// </summary>
+    public static bool LightsSeenFace(in LightInfo l, in Matrix4x4 model, in Matrix4x4 normalMatrix, Vector3 eye)
+    {
+        bool seen = false;
+        for (int f = 0; f < 6; f++)
+        {
+            var a = (f >> 1) switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * ((f & 1) == 0 ? 1f : -1f);
+            var c = Vector3.Transform(a * 0.5f, model);
+            var n = Vector3.TransformNormal(a, normalMatrix);
+            if (Vector3.Dot(eye - c, n) <= 0f) continue;
+            seen = true;
+            float lit = l.Type == LightType.Directional ? -Vector3.Dot(l.Forward, n) : Vector3.Dot(l.Position - c, n);
+            if (lit > 0f) return true;
+        }
+        return !seen;
+    }
+
+    /// <summary>
     /// Splits an object's chosen lights (strongest first) into those shaded per pixel — lights forced per pixel, then
     /// ranked ones up to <paramref name="pixelBudget"/> — and those lit per vertex, as many as <paramref name="vertex"/> holds.
     /// </summary>

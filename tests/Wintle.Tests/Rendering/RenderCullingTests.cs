@@ -69,6 +69,34 @@ public sealed class RenderCullingTests
         Assert.True(LightCulling.Reaches(sun, new Bounds(new Vector3(1000), new Vector3(1001))));
     }
 
+    // A wall 4 m wide, 2.6 m high, 0.1 m thick whose room side faces -z, turned a little about y.
+    [Theory]
+    [InlineData(0f, 1.5f, -3f, false, true)]   // a lamp in the room, the eye in the room
+    [InlineData(0f, 1.5f, 2f, false, false)]   // a lamp behind the wall
+    [InlineData(2.05f, 1.5f, 0f, false, false)] // beside the wall's end face, which the eye cannot see
+    [InlineData(0f, 1.5f, 2f, true, true)]     // the eye inside the wall sees every face
+    public void A_box_keeps_only_lights_falling_on_faces_the_eye_sees(float lx, float ly, float lz, bool eyeInside, bool kept)
+    {
+        var model = Matrix4x4.CreateScale(4f, 2.6f, 0.1f) * Matrix4x4.CreateRotationY(0.1f) * Matrix4x4.CreateTranslation(0f, 1.3f, 0f);
+        Matrix4x4.Invert(model, out var inv);
+        var normal = Matrix4x4.Transpose(inv);
+        var eye = eyeInside ? new Vector3(0f, 1.3f, 0f) : new Vector3(0.5f, 1.2f, -2.6f);
+        Assert.Equal(kept, LightCulling.LightsSeenFace(Point(new Vector3(lx, ly, lz), 10f), model, normal, eye));
+    }
+
+    [Fact]
+    public void A_box_keeps_a_directional_light_only_when_it_shines_on_a_seen_face()
+    {
+        var model = Matrix4x4.CreateScale(4f, 0.1f, 4f) * Matrix4x4.CreateTranslation(0f, 2.6f, 0f); // a ceiling slab
+        Matrix4x4.Invert(model, out var inv);
+        var normal = Matrix4x4.Transpose(inv);
+        var below = new Vector3(0.3f, 1.1f, 0.2f);
+        LightInfo Sun(Vector3 forward) => new() { Type = LightType.Directional, Forward = Vector3.Normalize(forward), Range = 1, CullingMask = -1, Strength = 1 };
+        Assert.False(LightCulling.LightsSeenFace(Sun(new Vector3(1f, -0.5f, 0f)), model, normal, below), "moonlight falling down never lights the underside");
+        Assert.True(LightCulling.LightsSeenFace(Sun(new Vector3(1f, 0.5f, 0f)), model, normal, below));
+        Assert.True(LightCulling.LightsSeenFace(Sun(new Vector3(1f, -0.5f, 0f)), model, normal, new Vector3(0f, 4f, 0f)), "seen from above");
+    }
+
     [Fact]
     public void Selection_honours_masks_prefers_the_sun_and_keeps_the_strongest()
     {
