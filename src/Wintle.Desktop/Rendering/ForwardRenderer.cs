@@ -696,8 +696,12 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         if (FlushAfterDepth) NativeRlgl.Flush();
         materialOrder.Owner = this;
         InsertionSort(opaque, materialOrder);
+        // One more flush halfway, so the rasteriser shades the first half while the second is sent (each flush
+        // also costs it a pass over the tiles: more of them lose more than they overlap).
+        int half = opaque.Count / 2, index = 0;
         foreach (var (_, it, s) in opaque)
         {
+            if (index++ == half && FlushAfterDepth) NativeRlgl.Flush();
             var ms = State(MaterialOf(it, s)!);
             if (ms.Kind == Kind.Custom || it.FrontStamp == passStamp) continue;
             DrawSub(it, s, ms, view, proj, viewProj, camPos);
