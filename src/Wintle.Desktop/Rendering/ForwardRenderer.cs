@@ -841,11 +841,11 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     private readonly Matrix4x4[] ownMatrix = new Matrix4x4[4];
     private readonly Vector4[] ownRect = new Vector4[4], ownParams = new Vector4[4];
 
-    /// <summary>Orders the object's lights as the shader's loops expect (shadowed directional and spot, directional,
-    /// point and spot, shadowed point) into the upload arrays; returns the six counts packed four bits each.</summary>
     private static readonly Wintle.Engine.Rendering.Mesh CubeMesh = Primitives.SharedMesh(PrimitiveType.Cube);
     private readonly int[] facing = new int[MaxLights];
 
+    /// <summary>Orders the object's lights as the shader's loops expect (shadowed directional and spot, directional,
+    /// point and spot, shadowed point) into the upload arrays; returns the six counts packed four bits each.</summary>
     private int GroupLights(Item it, Vector3 camPos)
     {
         ChooseLights(it);
