@@ -703,7 +703,8 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         {
             if (index++ == half && FlushAfterDepth) NativeRlgl.Flush();
             var ms = State(MaterialOf(it, s)!);
-            if (ms.Kind == Kind.Custom || it.FrontStamp == passStamp) continue;
+            // Only the sub-meshes the front pass took are done; an object's dense parts are still to draw.
+            if (ms.Kind == Kind.Custom || (it.FrontStamp == passStamp && InPrepass(it, s, ms))) continue;
             DrawSub(it, s, ms, view, proj, viewProj, camPos);
         }
         Rlgl.EnableDepthMask();
