@@ -844,6 +844,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
 
     private static readonly Wintle.Engine.Rendering.Mesh CubeMesh = Primitives.SharedMesh(PrimitiveType.Cube);
     private readonly int[] facing = new int[MaxLights];
+    private readonly Vector3[] faceCentre = new Vector3[6], faceNormal = new Vector3[6];
 
     /// <summary>Orders the object's lights as the shader's loops expect (shadowed directional and spot, directional,
     /// point and spot, shadowed point) into the upload arrays; returns the six counts packed four bits each.</summary>
@@ -854,9 +855,9 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         if (it.Box)
         {
             // A wall seen from the room gets nothing from the lights behind it (the corridor's, the doorway's).
-            int m = 0;
+            int faces = LightCulling.SeenFaces(it.Model, it.NormalMatrix, camPos, faceCentre, faceNormal), m = 0;
             foreach (int i in chosenLights)
-                if (LightCulling.LightsSeenFace(lightInfo[i], it.Model, it.NormalMatrix, camPos)) facing[m++] = i;
+                if (LightCulling.LightsAnyFace(lightInfo[i], faceCentre, faceNormal, faces)) facing[m++] = i;
             chosenLights = facing.AsSpan(0, m);
         }
         // Walls, floor and ceiling have too few vertices to carry a light's falloff: they keep two more per pixel.

@@ -88,24 +88,36 @@ public static class LightCulling
     }
 
     /// <summary>
-    /// Whether the light falls on a face of the box (the unit cube under <paramref name="model"/>) that the eye sees.
-    /// A closed box seen from outside shows only the faces turned to the eye; a light behind all of them adds nothing.
-    /// From inside the box every face may show, so the light is kept.
+    /// The faces of a box (the unit cube under <paramref name="model"/>) turned to the eye, as centre and outward normal;
+    /// returns how many, or -1 when the eye is inside the box, where every face may show.
     /// </summary>
-    public static bool LightsSeenFace(in LightInfo l, in Matrix4x4 model, in Matrix4x4 normalMatrix, Vector3 eye)
+    public static int SeenFaces(in Matrix4x4 model, in Matrix4x4 normalMatrix, Vector3 eye, Span<Vector3> centres, Span<Vector3> normals)
     {
-        bool seen = false;
+        int n = 0;
         for (int f = 0; f < 6; f++)
         {
             var a = (f >> 1) switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * ((f & 1) == 0 ? 1f : -1f);
             var c = Vector3.Transform(a * 0.5f, model);
-            var n = Vector3.TransformNormal(a, normalMatrix);
-            if (Vector3.Dot(eye - c, n) <= 0f) continue;
-            seen = true;
-            float lit = l.Type == LightType.Directional ? -Vector3.Dot(l.Forward, n) : Vector3.Dot(l.Position - c, n);
+            var nn = Vector3.TransformNormal(a, normalMatrix);
+            if (Vector3.Dot(eye - c, nn) <= 0f) continue;
+            centres[n] = c; normals[n] = nn; n++;
+        }
+        return n == 0 ? -1 : n;
+    }
+
+    /// <summary>
+    /// Whether the light falls on one of the seen faces (from <see cref="SeenFaces"/>; a count below 0 keeps every light).
+    /// A closed box seen from outside shows only the faces turned to the eye; a light behind all of them adds nothing.
+    /// </summary>
+    public static bool LightsAnyFace(in LightInfo l, ReadOnlySpan<Vector3> centres, ReadOnlySpan<Vector3> normals, int count)
+    {
+        if (count < 0) return true;
+        for (int f = 0; f < count; f++)
+        {
+            float lit = l.Type == LightType.Directional ? -Vector3.Dot(l.Forward, normals[f]) : Vector3.Dot(l.Position - centres[f], normals[f]);
             if (lit > 0f) return true;
         }
-        return !seen;
+        return false;
     }
 
     /// <summary>

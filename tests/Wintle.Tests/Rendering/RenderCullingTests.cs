@@ -69,6 +69,13 @@ public sealed class RenderCullingTests
         Assert.True(LightCulling.Reaches(sun, new Bounds(new Vector3(1000), new Vector3(1001))));
     }
 
+    private static bool LightsSeenFace(in LightInfo l, in Matrix4x4 model, in Matrix4x4 normal, Vector3 eye)
+    {
+        var centres = new Vector3[6]; var normals = new Vector3[6];
+        int n = LightCulling.SeenFaces(model, normal, eye, centres, normals);
+        return LightCulling.LightsAnyFace(l, centres, normals, n);
+    }
+
     // A wall 4 m wide, 2.6 m high, 0.1 m thick whose room side faces -z, turned a little about y.
     [Theory]
     [InlineData(0f, 1.5f, -3f, false, true)]   // a lamp in the room, the eye in the room
@@ -81,7 +88,7 @@ public sealed class RenderCullingTests
         Matrix4x4.Invert(model, out var inv);
         var normal = Matrix4x4.Transpose(inv);
         var eye = eyeInside ? new Vector3(0f, 1.3f, 0f) : new Vector3(0.5f, 1.2f, -2.6f);
-        Assert.Equal(kept, LightCulling.LightsSeenFace(Point(new Vector3(lx, ly, lz), 10f), model, normal, eye));
+        Assert.Equal(kept, LightsSeenFace(Point(new Vector3(lx, ly, lz), 10f), model, normal, eye));
     }
 
     [Fact]
@@ -92,9 +99,9 @@ public sealed class RenderCullingTests
         var normal = Matrix4x4.Transpose(inv);
         var below = new Vector3(0.3f, 1.1f, 0.2f);
         LightInfo Sun(Vector3 forward) => new() { Type = LightType.Directional, Forward = Vector3.Normalize(forward), Range = 1, CullingMask = -1, Strength = 1 };
-        Assert.False(LightCulling.LightsSeenFace(Sun(new Vector3(1f, -0.5f, 0f)), model, normal, below), "moonlight falling down never lights the underside");
-        Assert.True(LightCulling.LightsSeenFace(Sun(new Vector3(1f, 0.5f, 0f)), model, normal, below));
-        Assert.True(LightCulling.LightsSeenFace(Sun(new Vector3(1f, -0.5f, 0f)), model, normal, new Vector3(0f, 4f, 0f)), "seen from above");
+        Assert.False(LightsSeenFace(Sun(new Vector3(1f, -0.5f, 0f)), model, normal, below), "moonlight falling down never lights the underside");
+        Assert.True(LightsSeenFace(Sun(new Vector3(1f, 0.5f, 0f)), model, normal, below));
+        Assert.True(LightsSeenFace(Sun(new Vector3(1f, -0.5f, 0f)), model, normal, new Vector3(0f, 4f, 0f)), "seen from above");
     }
 
     [Fact]
