@@ -24,11 +24,6 @@ public sealed partial class VavEzazuvi
     private float lip;
     private float blinkAmount;
 
-    // Read by the step; kept by the inspection overlay.
-    private bool inspectionRequested;
-    private bool inspectionHold;
-    private float inspectionSmile = 0.1f;
-
     private int blinkExpression = -1, happyExpression = -1, relaxedExpression = -1, aaExpression = -1;
 
     public float Crouch { get => crouch; set => crouch = value; }
@@ -44,7 +39,7 @@ public sealed partial class VavEzazuvi
 
     public void SetContext(VisitorPatrol.Motion motion)
     {
-        if (motion != context && motion == VisitorPatrol.Motion.Signal && HasImportedIdle) RestartLookAway();
+        if (motion != context && motion == VisitorPatrol.Motion.Signal && HasImportedIdle) Acting.RestartLookAway();
         context = motion;
     }
 
@@ -56,13 +51,13 @@ public sealed partial class VavEzazuvi
     }
 
     public void SetInspection(VisitorPatrol.Motion phase, float age, Vector3 phonePosition, bool phoneVisible, float dt, float suspicion, Vector3? surveyTarget = null) =>
-        UpdateInspection(phase, age, phonePosition, phoneVisible, dt, suspicion, surveyTarget);
+        Inspection.Update(phase, age, phonePosition, phoneVisible, dt, suspicion, surveyTarget);
 
     public void AutomaticActing()
     {
-        StopEmote();
-        ChooseIdleAutomatically();
-        ClearInspection();
+        Acting.StopEmote();
+        Acting.ChooseIdle(-1);
+        Inspection.Clear();
     }
 
     /// <summary>One step of the body; does nothing until she is loaded.</summary>
@@ -81,13 +76,13 @@ public sealed partial class VavEzazuvi
         tilt = SpaceMath.MoveTowards(tilt, inspectionIntensity, 0.6f * dt);
         cycle += (SpaceMath.Clamp01(blend) * 5.05f + 0.45f) * dt;
 
-        float smileTarget = inspectionRequested ? inspectionSmile : inspectionIntensity > 0.2f ? 0.26f : 0.1f;
+        float smileTarget = Inspection.Requested ? Inspection.Smile : inspectionIntensity > 0.2f ? 0.26f : 0.1f;
         smile = SpaceMath.MoveTowards(smile, smileTarget, 0.45f * dt);
 
         ApplyPose(cycle, blend);
-        if (HasImportedIdle) EvaluateActing(dt, speed, inspectionIntensity, speaking);
-        PoseInspection(dt);
-        SettleInspectionFeet(dt, speed);
+        if (HasImportedIdle) Acting.Evaluate(dt, speed, inspectionIntensity, speaking);
+        Inspection.Pose(dt);
+        Inspection.SettleFeet(dt, speed);
 
         blinkNext -= dt;
         if (blinkNext <= 0)
@@ -97,7 +92,7 @@ public sealed partial class VavEzazuvi
         }
         blinkTime = MathF.Max(0, blinkTime - dt);
         blinkAmount = blinkTime > 0 ? MathF.Sin(MathF.PI * blinkTime / BlinkLength) : 0;
-        if (inspectionHold) blinkAmount *= 0.35f;
+        if (Inspection.Hold) blinkAmount *= 0.35f;
 
         float lipTarget = speaking ? MathF.Abs(MathF.Sin(12 * Time.RealtimeSinceStartup)) * 0.25f + 0.13f : 0;
         lip = SpaceMath.MoveTowards(lip, lipTarget, 3 * dt);
@@ -111,7 +106,7 @@ public sealed partial class VavEzazuvi
         }
         avatar.SetExpression(blinkExpression, blinkAmount);
         avatar.SetExpression(happyExpression, smile);
-        avatar.SetExpression(relaxedExpression, inspectionRequested ? 0.06f : 0.1f);
+        avatar.SetExpression(relaxedExpression, Inspection.Requested ? 0.06f : 0.1f);
         avatar.SetExpression(aaExpression, lip);
     }
 

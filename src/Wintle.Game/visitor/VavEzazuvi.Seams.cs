@@ -1,66 +1,79 @@
 using System.Numerics;
-using Wintle.Engine.Models;
 using Wintle.Game.Night;
 
 namespace Wintle.Game.Visitor;
 
 /// <summary>
-/// Where the acting graph, the inspection overlay, the garments and springs and the finishing motion plug into her
-/// load and her step. Each hook does nothing until the part that owns it supplies its body in another file of this class.
+/// The parts that plug into her load and her step (acting graph, inspection overlay, garments, performances), and the
+/// public members through which the patrol, the previews, the director and the caught sequences reach them. A part
+/// not built yet is the plain one, which does nothing.
 /// </summary>
 public sealed partial class VavEzazuvi
 {
-    // Load.
-    /// <summary>Sets <see cref="secondaryMotion"/> to the game's spring runtime before the model loads (the loader's own runs otherwise).</summary>
-    partial void CreateSecondaryMotion();
-    partial void ConfigureSecondaryMotion();
-    partial void RefinePortraitMaterials();
-    partial void FitOpaqueWhiteLeggings();
-    partial void InitializeFinishing();
-    /// <summary>Loads the acting library and builds the graph; calls <see cref="ActingReady"/> when it exists.</summary>
-    partial void BuildActing();
+    /// <summary>The previews' idle label without an acting library.</summary>
+    public const string BaseIdleLabel = "基础姿态";
 
-    // Step.
-    partial void EvaluateActing(float dt, float speed, float inspection, bool speaking);
-    partial void RestartLookAway();
-    partial void PoseInspection(float dt);
-    partial void SettleInspectionFeet(float dt, float speed);
-    partial void UpdateInspection(VisitorPatrol.Motion phase, float age, Vector3 phonePosition, bool phoneVisible, float dt, float suspicion, Vector3? surveyTarget);
-    partial void ClearInspectionOverlay();
-    partial void ChooseIdleAutomatically();
-    partial void StartEmote(int index);
-    partial void EndEmote();
-    partial void MeasureEmote(int index, ref float seconds);
+    internal IVisitorActing Acting { get; }
+    internal IInspectionOverlay Inspection { get; }
+    internal IVisitorGarments Garments { get; }
+    internal IVisitorPerformances Performances { get; }
 
-    // Lifecycle.
-    partial void SuspendSprings(bool suspended);
-    partial void OnShown();
-    partial void OnRemoved();
+    public VavEzazuvi()
+    {
+        Acting = PlainVisitorParts.Instance;
+        Inspection = PlainVisitorParts.Instance;
+        Garments = PlainVisitorParts.Instance;
+        Performances = PlainVisitorParts.Instance;
+    }
+
+    /// <summary>Clears the inspection and the planted feet, then forces an idle of the library (the previews).</summary>
+    public void SelectIdle(int index)
+    {
+        Inspection.Clear();
+        if (HasImportedIdle) Acting.ChooseIdle(Math.Max(0, index));
+    }
 
     public void PlayEmote(int index)
     {
         if (index < 0 || !HasImportedIdle) return;
-        StartEmote(index);
+        Acting.PlayEmote(index);
     }
 
-    public void StopEmote() => EndEmote();
+    public void StopEmote() => Acting.StopEmote();
+
+    public float EmoteDuration(int index) => Acting.EmoteDuration(index);
+
+    public int IdleCount => Acting.IdleCount;
+    public int IdleIndex => Acting.IdleIndex;
+    public string IdleLabel => Acting.IdleLabel;
+    public int EmoteCount => Acting.EmoteCount;
+    public bool EmotePlaying => Acting.EmotePlaying;
+    public float EmoteProgress => Acting.EmoteProgress;
+    public string EmoteLabel => Acting.EmoteLabel;
 
     /// <summary>Freezes or resumes her hair and skirt (paused, unfocused, on the title, a suspended caught sequence).</summary>
-    public void SuspendSecondaryMotion(bool suspended) => SuspendSprings(suspended);
+    public void SuspendSecondaryMotion(bool suspended) => Garments.Suspend(suspended);
 
-    public float EmoteDuration(int index)
+    /// <summary>Back to ordinary acting after a performance: step state and inspection cleared, rest pose, springs and graph reset.</summary>
+    public void ResetPerformance()
     {
-        float seconds = 0;
-        MeasureEmote(index, ref seconds);
-        return seconds;
+        cycle = blend = tilt = crouch = lean = 0;
+        watching = false;
+        Inspection.Clear();
+        if (!Ready || avatar == null) return;
+        Performances.EndFinishing();
+        avatar.Root.LocalPosition = basePosition;
+        ApplyPose(0, 0);
+        Garments.RequestReset();
+        if (HasImportedIdle) Acting.Rewind();
     }
 
-    /// <summary>Clears the inspection state the step reads, then the overlay's own.</summary>
-    private void ClearInspection()
+    protected override void OnEnable() => Garments.RequestReset();
+
+    protected override void OnDestroy()
     {
-        inspectionRequested = false;
-        inspectionHold = false;
-        inspectionSmile = 0.1f;
-        ClearInspectionOverlay();
+        Acting.Release();
+        Performances.Release();
+        Garments.DisposeWhiteLeggings();
     }
 }

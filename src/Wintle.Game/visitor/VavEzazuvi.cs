@@ -39,9 +39,7 @@ public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor,
     private readonly Quaternion[] rest = new Quaternion[BoneCount];
     private readonly Vector3[] restPosition = new Vector3[BoneCount];
     private readonly Quaternion[] facingBasis = new Quaternion[BoneCount];
-    private readonly Quaternion[] crouchPose = new Quaternion[BoneCount];
     private Vector3 basePosition;
-    private ISpringBoneRuntime? secondaryMotion = null;
     private Vector3 leftSole, rightSole;
     private bool loadStarted;
 
@@ -83,7 +81,7 @@ public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor,
         {
             byte[]? resource = Resources.LoadBytes(ModelResource);
             if (resource == null) throw new InvalidOperationException(MissingModelMessage);
-            CreateSecondaryMotion();
+            var secondaryMotion = Garments.CreateRuntime();
             byte[] model = ModelPayload.Decode(resource);
             var loaded = await ModelLoader(model, secondaryMotion);
             if (loaded == null) throw new InvalidOperationException(ImportFailedMessage);
@@ -109,10 +107,10 @@ public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor,
             Fit(Measure());
             RecordSoleOffsets();
 
-            ConfigureSecondaryMotion();
-            RefinePortraitMaterials();
-            FitOpaqueWhiteLeggings();
-            InitializeFinishing();
+            Garments.ConfigureSecondaryMotion();
+            Garments.RefinePortraitMaterials();
+            Garments.FitOpaqueWhiteLeggings();
+            Performances.InitializeFinishing();
             // The resource bytes go out of scope here; nothing keeps them.
             Ready = true;
         }
@@ -124,7 +122,7 @@ public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor,
 
         try
         {
-            BuildActing();
+            HasImportedIdle = Acting.Build();
         }
         catch (Exception e)
         {
@@ -138,9 +136,6 @@ public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor,
         Error = e.Message;
         Log.Exception(e, "Visitor load");
     }
-
-    /// <summary>Marks the acting graph built; called by the acting set-up once its graph exists.</summary>
-    private void ActingReady() => HasImportedIdle = true;
 
     /// <summary>World box of everything she renders, skinned meshes baked in their current pose.</summary>
     private Bounds Measure()
@@ -229,17 +224,11 @@ public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor,
     {
         get
         {
-            if (inspectionLampTarget.HasValue) return inspectionLampTarget.Value;
+            if (Inspection.LampTarget is { } aimed) return aimed;
             var forward = Node.Forward with { Y = 0 };
             forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
             var ahead = Node.Position + forward * 1.55f;
             return new Vector3(ahead.X, 0.012f, ahead.Z);
         }
     }
-
-    private Vector3? inspectionLampTarget = null;
-
-    protected override void OnEnable() => OnShown();
-
-    protected override void OnDestroy() => OnRemoved();
 }

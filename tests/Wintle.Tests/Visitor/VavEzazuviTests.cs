@@ -143,6 +143,26 @@ public sealed class VavEzazuviTests
     }
 
     [Fact]
+    public void Without_an_acting_library_the_previews_read_the_base_pose_and_a_reset_stands_her_up()
+    {
+        var rig = new VisitorRig();
+        rig.Load();
+        var body = rig.Body;
+        body.PlayEmote(2);
+        body.SelectIdle(3);
+        Assert.Equal((0, 0, VavEzazuvi.BaseIdleLabel, 0, false, 0f, ""),
+            (body.IdleCount, body.IdleIndex, body.IdleLabel, body.EmoteCount, body.EmotePlaying, body.EmoteProgress, body.EmoteLabel));
+        Assert.Equal(0, body.EmoteDuration(2));
+
+        body.SetIntent(1, 1, true);
+        for (int i = 0; i < 10; i++) rig.Step(0.05f, 0.7f);
+        body.ResetPerformance();
+        Assert.Equal((0f, 0f, false, 0f, 0f), (body.Crouch, body.Lean, body.Watching, body.Cycle, body.Blend));
+        Assert.Equal(body.BasePosition, body.Avatar!.Root.LocalPosition);
+        Assert.Equal(body.RestRotation(HumanoidBone.Spine), body.Bone(HumanoidBone.Spine)!.LocalRotation);
+    }
+
+    [Fact]
     public void First_blink_comes_after_two_point_eight_seconds()
     {
         var rig = new VisitorRig();
