@@ -193,8 +193,12 @@ public sealed class EventSystem : Component
         var sel = CurrentSelected;
         bool consumed = false;
         if (sel != null)
-            foreach (var c in sel.Components)
-                if (c is IUpdateSelectedHandler u && c.IsActiveAndEnabled && u.OnUpdateSelected()) consumed = true;
+        {
+            // Indexed: a foreach over the read-only list would box its enumerator every frame.
+            var comps = sel.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IUpdateSelectedHandler u && comps[i].IsActiveAndEnabled && u.OnUpdateSelected()) consumed = true;
+        }
         if (consumed) return;
         sel = CurrentSelected;
 
