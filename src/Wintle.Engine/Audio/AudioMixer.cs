@@ -107,6 +107,15 @@ public sealed class AudioMixer
         }
     }
 
+    internal void SetPosition(AudioSource s, Voice v, int frame)
+    {
+        lock (gate)
+        {
+            if (!v.Active || v.Clip == null) return;
+            v.Position = Math.Clamp(frame, 0, Math.Max(0, v.Clip.Samples - 1));
+        }
+    }
+
     internal void StopAll(AudioSource s, float fadeSeconds)
     {
         lock (gate)
@@ -149,6 +158,8 @@ public sealed class AudioMixer
             long from = clock;
             foreach (var s in sources)
             {
+                if (s.IsPaused) continue;
+                if (s.StreamPlaying) s.Feed?.Discard(frames);
                 float pitch = s.Pitch;
                 Advance(s.Main, from, frames, pitch);
                 Advance(s.Tail, from, frames, pitch);
@@ -188,6 +199,7 @@ public sealed class AudioMixer
             var b = bus.AsSpan(0, frames * 2);
             b.Clear();
             float pitch = s.Pitch;
+            if (s.StreamPlaying) s.Feed?.MixInto(b);
             Mix(s.Main, b, blockStart, pitch);
             Mix(s.Tail, b, blockStart, pitch);
             foreach (var v in s.Shots) Mix(v, b, blockStart, pitch);
@@ -235,6 +247,8 @@ public sealed class AudioMixer
 
     private static bool AnyActive(AudioSource s)
     {
+        if (s.IsPaused) return false;
+        if (s.StreamPlaying && s.Feed != null) return true;
         if (s.Main.Active || s.Tail.Active) return true;
         foreach (var v in s.Shots) if (v.Active) return true;
         return false;

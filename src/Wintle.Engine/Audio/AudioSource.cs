@@ -23,6 +23,9 @@ public sealed class AudioSource : Component
     private AudioMixer? mixer;
     private long shotSerial;
 
+    private volatile AudioFeed? stream;
+    private volatile bool paused;
+    internal volatile bool StreamPlaying;
     private volatile float volume = 1f;
     private volatile float pitch = 1f;
     private volatile float spatialBlend;
@@ -52,11 +55,19 @@ public sealed class AudioSource : Component
     public float MinDistance { get => minDistance; set => minDistance = Math.Max(0.01f, float.IsFinite(value) ? value : 1f); }
     public float MaxDistance { get => maxDistance; set => maxDistance = Math.Max(0.01f, float.IsFinite(value) ? value : 500f); }
 
-    /// <summary>True while the main clip is playing or scheduled, or while any one-shot still sounds; false from Stop on.</summary>
+    /// <summary>Sound that arrives while it plays (a video's track); while set, Play and Stop start and stop it.</summary>
+    public AudioFeed? Feed { get => stream; set { stream = value; if (value == null) StreamPlaying = false; } }
+
+    /// <summary>Held where it is: nothing of this source is mixed or advanced until <see cref="UnPause"/>.</summary>
+    public bool IsPaused => paused;
+
+    /// <summary>True while the main clip (or the stream) is playing or scheduled, or while any one-shot still sounds; false while paused and from Stop on.</summary>
     public bool IsPlaying
     {
         get
         {
+            if (paused) return false;
+            if (StreamPlaying && stream != null) return true;
             if (Main.Sounding) return true;
             foreach (var v in Shots) if (v.Sounding) return true;
             return false;
@@ -83,7 +94,23 @@ public sealed class AudioSource : Component
 
     protected override void OnDestroy() => Mixer.Unregister(this);
 
-    public void Play() => Mixer.Start(this, Main, Clip, 1f, -1, Loop);
+    public void Play()
+    {
+        paused = false;
+        if (stream != null) { StreamPlaying = true; return; }
+        Mixer.Start(this, Main, Clip, 1f, -1, Loop);
+    }
+
+    public void Pause() => paused = true;
+
+    public void UnPause() => paused = false;
+
+    /// <summary>Position of the main clip in its own sample frames; setting it moves the playing clip there.</summary>
+    public int TimeSamples
+    {
+        get => Main.Active && Main.Clip != null ? (int)Main.Position : 0;
+        set => Mixer.SetPosition(this, Main, value);
+    }
 
     /// <summary>Starts the main clip exactly at <paramref name="dspTime"/> on the mixer's clock (now, when already past).</summary>
     public void PlayScheduled(double dspTime) =>
@@ -106,7 +133,12 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Stops the main clip and every one-shot, with a fade of a few milliseconds so nothing clicks.</summary>
-    public void Stop() => mixer?.StopAll(this, StopFadeSeconds);
+    public void Stop()
+    {
+        StreamPlaying = false;
+        paused = false;
+        mixer?.StopAll(this, StopFadeSeconds);
+    }
 }
 
 /// <summary>One playing clip inside a source. Written under the mixer's lock; <see cref="Active"/> is read without it.</summary>
