@@ -78,6 +78,8 @@ public sealed class DesktopHost
         Clipboard.Backend = new RaylibClipboard();
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
+        ReportDisplay();
+        if (Screen.TakeWindowRequest() is { } first) ApplyWindow(first);
         renderer = RendererFactory();
         foreach (var t in typeof(DesktopHost).Assembly.GetTypes())
         {
@@ -104,6 +106,7 @@ public sealed class DesktopHost
             if (nowFocused != focused) { focused = nowFocused; if (!focused) Input.Reset(); Application.RaiseFocus(focused); }
             bool nowMin = Raylib.IsWindowMinimized();
             if (nowMin != minimised) { minimised = nowMin; Application.RaisePaused(minimised); }
+            if (Screen.TakeWindowRequest() is { } request) ApplyWindow(request);
             Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             if (Raylib.IsFileDropped()) DeliverDroppedFiles();
@@ -145,6 +148,37 @@ public sealed class DesktopHost
         renderer.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    private static void ReportDisplay()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        Screen.DisplayWidth = Raylib.GetMonitorWidth(monitor);
+        Screen.DisplayHeight = Raylib.GetMonitorHeight(monitor);
+        Screen.FullScreen = Raylib.IsWindowFullscreen();
+    }
+
+    /// <summary>Full screen at the display's native size, or a plain window of the asked size.</summary>
+    private static void ApplyWindow(WindowRequest request)
+    {
+        ReportDisplay();
+        if (request.FullScreen)
+        {
+            int w = Screen.DisplayWidth > 0 ? Screen.DisplayWidth : request.Width;
+            int h = Screen.DisplayHeight > 0 ? Screen.DisplayHeight : request.Height;
+            if (!Raylib.IsWindowFullscreen())
+            {
+                Raylib.SetWindowSize(w, h);
+                Raylib.ToggleFullscreen();
+            }
+        }
+        else
+        {
+            if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(request.Width, request.Height);
+        }
+        Screen.FullScreen = Raylib.IsWindowFullscreen();
+        Log.Info("Window " + (Screen.FullScreen ? "full screen " : "") + Raylib.GetScreenWidth() + "x" + Raylib.GetScreenHeight());
     }
 
     private static long splitStart, splitUpdate, splitDraw, splitPresent;

@@ -6,14 +6,36 @@ public static class Screen
     public static int Width { get; set; } = 1280;
     public static int Height { get; set; } = 720;
 
-    /// <summary>Requested by the game; applied by the desktop host.</summary>
+    /// <summary>The window covers the whole display (the host reports it).</summary>
     public static bool FullScreen { get; set; }
+
+    /// <summary>The main display's native size in pixels (the host reports it; 0 when unknown).</summary>
+    public static int DisplayWidth { get; set; }
+    public static int DisplayHeight { get; set; }
+
+    /// <summary>A window change the game asked for and the host has not applied yet.</summary>
+    public static WindowRequest? PendingWindow { get; private set; }
+
+    /// <summary>Asks for a full-screen window at the display's native size, or a window of the given size.</summary>
+    public static void RequestWindow(bool fullScreen, int width, int height) =>
+        PendingWindow = new WindowRequest(fullScreen, Math.Max(1, width), Math.Max(1, height));
+
+    /// <summary>The host takes the request to apply it.</summary>
+    public static WindowRequest? TakeWindowRequest()
+    {
+        var r = PendingWindow;
+        PendingWindow = null;
+        return r;
+    }
 
     public static System.Numerics.Vector4 SafeArea => new(0, 0, Width, Height);
 
     /// <summary>A window taller than wide is the portrait layout on the desktop.</summary>
     public static bool Portrait => Height > Width;
 }
+
+/// <summary>A requested window mode: full screen at the display's size, or a window of this size.</summary>
+public readonly record struct WindowRequest(bool FullScreen, int Width, int Height);
 
 /// <summary>Application-level facts and requests: version, developer build, focus, frame-rate cap, quit.</summary>
 public static class Application
