@@ -36,7 +36,8 @@ public sealed class EndlessEditorView : Component
     public Button Apply { get; private set; } = null!;
     public Button Back { get; private set; } = null!;
     public IReadOnlyList<Button> Tabs => tabs;
-    public string NoteText => note.Text;
+    /// <summary>The note line's source text (before translation).</summary>
+    public string NoteText => note.Source;
     /// <summary>The drawn row objects of the page shown (tests press their buttons).</summary>
     public IReadOnlyList<Node> RowNodes => rowNodes;
 
