@@ -30,6 +30,7 @@ public sealed class EndlessEditorTests
     private static (EndlessEditor Editor, EditorHost Host) Opened()
     {
         TestEnvironment.Reset();
+        Wintle.Game.Localization.I18n.ResetForTests();
         var host = new EditorHost();
         var editor = new EndlessEditor(host);
         editor.Open();
@@ -185,6 +186,7 @@ public sealed class EndlessEditorTests
     public void Closed_editor_before_ready_does_not_open()
     {
         TestEnvironment.Reset();
+        Wintle.Game.Localization.I18n.ResetForTests();
         var host = new EditorHost { Ready = false };
         var editor = new EndlessEditor(host);
         editor.Open();

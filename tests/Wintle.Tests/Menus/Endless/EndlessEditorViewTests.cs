@@ -12,6 +12,7 @@ public sealed class EndlessEditorViewTests
     private static (UiHarness Ui, EndlessEditorView View, EndlessEditor Editor) Shown()
     {
         var ui = new UiHarness();
+        Wintle.Game.Localization.I18n.ResetForTests();
         var editor = new EndlessEditor(new EditorHost());
         var view = EndlessEditorView.Build(ui.Root, editor);
         editor.Open();

@@ -11,6 +11,7 @@ public sealed class FreeControlTests
     private static (EndlessEditor Editor, EditorHost Host, PatrolRoom Room) LiveNight(bool endless = true)
     {
         var room = new PatrolRoom();
+        Wintle.Game.Localization.I18n.ResetForTests();
         var options = endless ? new NightOptions(new EndlessOptions()) : NightOptions.Default;
         room.StartCovered(options, 1);
         var host = new EditorHost { State = room.Night, Patrol = room.Patrol };
@@ -25,6 +26,7 @@ public sealed class FreeControlTests
     public void From_the_title_every_control_is_disabled()
     {
         TestEnvironment.Reset();
+        Wintle.Game.Localization.I18n.ResetForTests();
         var editor = new EndlessEditor(new EditorHost());
         editor.Open();
         editor.ShowPage(5, true);

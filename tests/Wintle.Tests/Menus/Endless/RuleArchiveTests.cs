@@ -10,6 +10,7 @@ public sealed class RuleArchiveTests
     private static EndlessEditor OnArchive()
     {
         TestEnvironment.Reset();
+        Wintle.Game.Localization.I18n.ResetForTests();
         var editor = new EndlessEditor(new EditorHost());
         editor.Open();
         editor.ShowPage(4, true);

@@ -9,6 +9,7 @@ public sealed class VisitEditorTests
     private static EndlessEditor OnVisits(params int[] times)
     {
         TestEnvironment.Reset();
+        Wintle.Game.Localization.I18n.ResetForTests();
         var editor = new EndlessEditor(new EditorHost());
         editor.Open();
         foreach (int at in times) editor.Draft!.events.Add(new EndlessVisit { at = at });
