@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Wintle.Forge.Gltf;
 using Wintle.Engine.Models;
 using Wintle.Game.Visitor;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Wintle.Engine.Models;
+using Wintle.Forge.Gltf;
 using Wintle.Forge.Visitor;
 using Xunit;
 

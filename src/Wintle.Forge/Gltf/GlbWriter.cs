@@ -2,14 +2,16 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Wintle.Forge.Visitor;
+namespace Wintle.Forge.Gltf;
 
 /// <summary>
-/// Builds a glTF binary from the game's frame (left-handed, facing +z): x is mirrored on the way out, so a reader that
-/// mirrors it back gets exactly the values put in. Only what the generated characters need: one buffer, float and
-/// integer accessors, nodes, skinned meshes with morph targets, materials and root extensions.
+/// The forge's one glTF binary writer, for every generated model (the visitor, the decor). Callers work in the game's
+/// frame (left-handed, facing +z, clockwise front faces); x is mirrored on the way out, which is glTF's right-handed,
+/// counter-clockwise form, so a reader that mirrors it back gets exactly the values put in. One buffer; float and
+/// integer accessors, nodes, meshes with skins and morph targets, materials and root extensions. Empty skin and
+/// extension lists are left out of the file.
 /// </summary>
-internal sealed class GlbWriter
+public sealed class GlbWriter
 {
     private readonly MemoryStream bin = new();
     public JsonArray Accessors { get; } = new();
@@ -61,6 +63,18 @@ internal sealed class GlbWriter
             : Accessor(data, 5126, "VEC3", values.Count, null, null, 34962);
     }
 
+    /// <summary>Texture coordinates; glTF's v runs from the top of the image.</summary>
+    public int TexCoords(IReadOnlyList<Vector2> values)
+    {
+        var data = new byte[values.Count * 8];
+        for (int i = 0; i < values.Count; i++)
+        {
+            BitConverter.TryWriteBytes(data.AsSpan(i * 8), values[i].X);
+            BitConverter.TryWriteBytes(data.AsSpan(i * 8 + 4), 1f - values[i].Y);
+        }
+        return Accessor(data, 5126, "VEC2", values.Count, null, null, 34962);
+    }
+
     public int Floats(IReadOnlyList<float> values, string type, int width)
     {
         var data = new byte[values.Count * 4];
@@ -99,7 +113,8 @@ internal sealed class GlbWriter
     public int Node(string name, Vector3 localPosition, int parent = -1)
     {
         var v = Out(localPosition);
-        var node = new JsonObject { ["name"] = name, ["translation"] = new JsonArray(v.X, v.Y, v.Z) };
+        var node = new JsonObject { ["name"] = name };
+        if (v != Vector3.Zero) node["translation"] = new JsonArray(v.X, v.Y, v.Z);
         Nodes.Add(node);
         int index = Nodes.Count - 1;
         if (parent >= 0)
@@ -122,13 +137,13 @@ internal sealed class GlbWriter
             ["nodes"] = Nodes,
             ["meshes"] = Meshes,
             ["materials"] = Materials,
-            ["skins"] = Skins,
             ["accessors"] = Accessors,
             ["bufferViews"] = Views,
             ["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length }),
-            ["extensionsUsed"] = ExtensionsUsed,
-            ["extensions"] = Extensions,
         };
+        if (Skins.Count > 0) root["skins"] = Skins;
+        if (ExtensionsUsed.Count > 0) root["extensionsUsed"] = ExtensionsUsed;
+        if (Extensions.Count > 0) root["extensions"] = Extensions;
         byte[] json = Encoding.UTF8.GetBytes(root.ToJsonString());
         int jsonPadded = (json.Length + 3) & ~3;
         int binLength = (int)bin.Length;
