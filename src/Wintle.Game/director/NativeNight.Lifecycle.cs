@@ -119,11 +119,10 @@ public sealed partial class NativeNight
         phone.SetPresentation(false, sound.Enabled);
         yaw = 15; pitch = 18; lookYaw = 15; lookPitch = 18;
 
-        title.SetActive(false);
+        pages.CloseAll();
         Room!.Lamp.Intensity = roomLampIntensity;
         Room.Lamp.Enabled = opening;
         ending.SetActive(false);
-        pausePanel.SetActive(false);
         hud.SetActive(true);
         Room.Visitor.SetActive(true);
         whisper.Text = "";
@@ -160,7 +159,7 @@ public sealed partial class NativeNight
             preview = false;
             hud.SetActive(false);
             breathPanel.SetActive(false);
-            pausePanel.SetActive(false);
+            pages.Close(pausePage!);
             Eyelids(0, 0);
             Vision(0, 0);
             risk.Color = new Color(0, 0, 0, 0);
@@ -205,7 +204,7 @@ public sealed partial class NativeNight
         sleepFov = Room.EyesCamera.FieldOfView;
         sleepCover = State.Concealment;
         hud.SetActive(false);
-        pausePanel.SetActive(false);
+        pages.Close(pausePage!);
         breathPanel.SetActive(false);
         cinemaBlack.Color = new Color(0.005f, 0.006f, 0.009f, 0);
         cinemaSubtitle.Text = "";
@@ -335,7 +334,8 @@ public sealed partial class NativeNight
         State.Start(false, null);
         State.Pause();
         sound?.PauseOutput(false);
-        title.SetActive(true);
+        pages.CloseAll();
+        pages.Open(titlePage);
         failurePreviewStage = 0;
         InterfaceKit.FocusMenu(startButton.Button);
         if (Room != null)
@@ -345,7 +345,6 @@ public sealed partial class NativeNight
         }
         hud.SetActive(false);
         ending.SetActive(false);
-        pausePanel.SetActive(false);
         phone?.SetPresentation(false, sound?.Enabled ?? false);
         focus = 0;
         yaw = 15;
@@ -370,8 +369,12 @@ public sealed partial class NativeNight
         if (paused) State.Pause();
         else State.Resume();
         StopWatchBackground();
-        if (paused) RefreshPauseHelp();
-        pausePanel.SetActive(paused);
+        if (paused)
+        {
+            RefreshPauseHelp();
+            pages.Open(pausePage!);
+        }
+        else pages.Close(pausePage!);
         hud.SetActive(!paused);
         sound!.PauseOutput(paused);
         phone!.SetPresentation(!paused && State.Working && !TitleShown, sound.Enabled);

@@ -161,6 +161,12 @@ public sealed partial class NativeNight : Component, ILookTarget
             if (escape) phone.CancelImport();
             return;
         }
+        // A page that takes the whole frame (an editor, a settings page over the night) gets Escape, and the world waits.
+        if (pages.ModalOnTop)
+        {
+            if (escape) pages.Back();
+            return;
+        }
 
         double seconds = discardFrameTime ? 0 : Time.UnscaledDeltaTime;
         discardFrameTime = false;
