@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Wintle.Engine.Platform;
 
 namespace Wintle.Tests.Platform;
@@ -109,5 +110,173 @@ public sealed class PreferenceStoreTests : IDisposable
         var s = new PreferenceStore(File1);
         Assert.Equal(-1, s.GetInt("a", -1));
         Assert.Equal(-1, s.GetInt("b", -1));
+    }
+
+    private List<string> Listen()
+    {
+        var lines = new List<string>();
+        Log.Written += (_, line) => { lock (lines) lines.Add(line); };
+        return lines;
+    }
+
+    private static string Entries(string file) =>
+        System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file)).RootElement.GetProperty("entries").GetRawText();
+
+    [Fact]
+    public void Entries_it_cannot_read_are_kept_unchanged_until_the_game_writes_them()
+    {
+        File.WriteAllText(File1, """
+            { "version": 1, "entries": {
+              "campaign.unlocked": { "int": 3.0 },
+              "campaign.selected": { "int": "two" },
+              "campaign.completed": { "int": 99999999999 },
+              "experience.effects": { "float": "loud" },
+              "odd": 5,
+              "ui.language": { "int": 1 } } }
+            """);
+        var lines = Listen();
+        var s = new PreferenceStore(File1);
+        Assert.Equal(-1, s.GetInt("campaign.unlocked", -1));
+        Assert.Equal(1f, s.GetFloat("experience.effects", 1f));
+        Assert.Equal(1, s.GetInt("ui.language", 0));
+        foreach (var key in new[] { "campaign.unlocked", "campaign.selected", "campaign.completed", "experience.effects", "odd" })
+            Assert.Single(lines, l => l.Contains('"' + key + '"'));
+
+        // A plain launch and quit saves twice: neither the file nor its backup loses the entries.
+        Assert.True(s.Save());
+        Assert.True(s.Save());
+        foreach (var file in new[] { File1, File1 + ".bak" })
+        {
+            string kept = Entries(file);
+            Assert.Contains("\"campaign.unlocked\":{\"int\":3.0}", kept);
+            Assert.Contains("\"campaign.selected\":{\"int\":\"two\"}", kept);
+            Assert.Contains("\"campaign.completed\":{\"int\":99999999999}", kept);
+            Assert.Contains("\"odd\":5", kept);
+        }
+
+        // Once the game writes the key, its own value replaces the old one.
+        s.SetInt("campaign.unlocked", 2);
+        s.Save();
+        var again = new PreferenceStore(File1);
+        Assert.Equal(2, again.GetInt("campaign.unlocked", -1));
+        Assert.Equal(-1, again.GetInt("campaign.selected", -1));
+    }
+
+    [Fact]
+    public void A_file_with_a_byte_order_mark_is_read()
+    {
+        SaveGood();
+        File.WriteAllBytes(File1, new byte[] { 0xEF, 0xBB, 0xBF }.Concat(File.ReadAllBytes(File1)).ToArray());
+        AssertGood(new PreferenceStore(File1));
+        Assert.Empty(Directory.GetFiles(dir, "*.damaged-*"));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_file_it_may_not_read_is_left_alone_and_not_saved_over()
+    {
+        SaveGood();
+        byte[] before = File.ReadAllBytes(File1);
+        File.SetUnixFileMode(File1, UnixFileMode.None);
+        // An administrator reads anything, so the refusal is also played through the reader.
+        PreferenceStore.FileReader denied = (string p, long max, out byte[] b, out string? why) =>
+        {
+            b = Array.Empty<byte>(); why = "Permission denied";
+            return p == File1 ? FileReadResult.Denied : BoundedFile.Read(p, max, out b, out why);
+        };
+        var lines = Listen();
+        var s = Environment.UserName == "root" ? new PreferenceStore(File1, denied) : new PreferenceStore(File1);
+        Assert.Equal(0, s.Count);
+        Assert.Contains(lines, l => l.Contains(File1) && l.Contains("could not be read"));
+        s.SetInt("campaign.unlocked", 1);
+        Assert.False(s.Save());
+        Assert.False(s.Save());
+        Assert.Single(lines, l => l.Contains("not saved this run"));
+        File.SetUnixFileMode(File1, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(before, File.ReadAllBytes(File1));
+        Assert.Empty(Directory.GetFiles(dir, "*.damaged-*"));
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    [InlineData("directory")]
+    public async Task Only_a_regular_file_is_opened(string what)
+    {
+        switch (what)
+        {
+            case "fifo": Assert.Equal(0, MakeFifo(File1, Convert.ToUInt32("600", 8))); break;
+            case "device": File.CreateSymbolicLink(File1, "/dev/zero"); break;
+            default: Directory.CreateDirectory(File1); break;
+        }
+        var open = Task.Run(() => new PreferenceStore(File1));
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "opening the store hung on a " + what);
+        var s = await open;
+        Assert.Equal(0, s.Count);
+        Assert.False(s.Save());
+        Assert.Empty(Directory.GetFiles(dir, "*.damaged-*"));
+    }
+
+    [Fact]
+    public void Saves_are_compact_and_a_save_the_reader_would_refuse_keeps_the_last_good_file()
+    {
+        var s = new PreferenceStore(File1);
+        for (int i = 0; i < 100_000; i++) s.SetInt("night.k" + (10_000 + i), 1);
+        s.SetInt("campaign.unlocked", 2);
+        Assert.True(s.Save());
+        // `"night.k12345":{"int":1},` is 25 bytes; written indented it would be over 40.
+        Assert.InRange(new FileInfo(File1).Length, 2_500_000, 2_600_000);
+        Assert.Equal(2, new PreferenceStore(File1).GetInt("campaign.unlocked", -1));
+
+        byte[] good = File.ReadAllBytes(File1);
+        var lines = Listen();
+        s.SetString("endless.rules", new string('r', PreferenceStore.MaxFileBytes));
+        Assert.False(s.Save());
+        Assert.Contains(lines, l => l.Contains("not saved") && l.Contains("reads back"));
+        Assert.Equal(good, File.ReadAllBytes(File1));
+    }
+
+    [Fact]
+    public void The_backup_is_the_previous_file_and_no_temporary_is_left()
+    {
+        var s = new PreferenceStore(File1);
+        s.SetInt("n", 1); s.Save();
+        byte[] first = File.ReadAllBytes(File1);
+        s.SetInt("n", 2); s.Save();
+        Assert.Equal(first, File.ReadAllBytes(File1 + ".bak"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        // A backup copy half written when the game was killed is never what the store reads.
+        File.WriteAllText(File1 + ".bak.tmp", "{ \"entr");
+        File.Delete(File1);
+        Assert.Equal(1, new PreferenceStore(File1).GetInt("n", 0));
+    }
+
+    [Fact]
+    public void Two_damaged_files_in_one_second_are_both_kept()
+    {
+        File.WriteAllText(File1, "first damage");
+        _ = new PreferenceStore(File1);
+        File.WriteAllText(File1, "second damage");
+        _ = new PreferenceStore(File1);
+        var aside = Directory.GetFiles(dir, "preferences.json.damaged-*").Select(File.ReadAllText).OrderBy(t => t).ToArray();
+        Assert.Equal(new[] { "first damage", "second damage" }, aside);
+    }
+
+    [Fact]
+    public void A_symbolic_link_is_written_through_to_its_target()
+    {
+        string real = Path.Combine(dir, "synced", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        File.CreateSymbolicLink(File1, real);
+        var s = new PreferenceStore(File1);
+        s.SetInt("campaign.unlocked", 2); s.Save();
+        s.SetInt("campaign.unlocked", 3); s.Save();
+        Assert.NotNull(new FileInfo(File1).LinkTarget);
+        Assert.Equal(3, new PreferenceStore(real).GetInt("campaign.unlocked", -1));
+        Assert.Equal(3, new PreferenceStore(File1).GetInt("campaign.unlocked", -1));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(real)!, "*.tmp"));
     }
 }
