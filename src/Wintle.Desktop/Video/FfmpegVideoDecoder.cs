@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Wintle.Engine.Audio;
+using Wintle.Engine.Video;
+
+namespace Wintle.Desktop.Video;
+
+/// <summary>
+/// Decodes with the ffprobe and ffmpeg programs: the probe reads the streams as JSON; playing runs one ffmpeg for the
+/// pictures (raw RGBA at the queue's size and a constant rate) and one for the sound (48 kHz stereo floats), each on its
+/// own thread. At the end of the file each starts its next pass at once, so a loop has no gap; a seek is a new start.
+/// </summary>
+public sealed class FfmpegVideoDecoder : VideoDecoder
+{
+    public const int ProbeTimeoutMilliseconds = 10_000;
+    private const double ShortestLoopSeconds = 1.0;
+
+    private readonly object gate = new();
+    private Session? session;
+    private volatile string? failure;
+    private string path = "";
+    private VideoStreamInfo? info;
+
+    public override string? Failure => failure;
+
+    public override VideoStreamInfo Probe(string file, CancellationToken cancel)
+    {
+        if (!RegularFile.TryGetLength(file, out _)) throw new VideoDecodeException("not a regular file");
+        path = Path.GetFullPath(file);
+        var run = FfmpegProcess.Start(FfmpegProcess.FfprobeProgram, FfmpegArguments.Probe(path));
+        try
+        {
+            using var text = new MemoryStream();
+            var read = run.Output.CopyToAsync(text, cancel);
+            if (!read.Wait(ProbeTimeoutMilliseconds, cancel)) throw new VideoDecodeException("probe timed out");
+            if (!run.WaitForExit(ProbeTimeoutMilliseconds)) throw new VideoDecodeException("probe did not end");
+            if (run.ExitCode != 0) throw new VideoDecodeException("probe failed: " + run.LastError);
+            info = Parse(text.ToArray());
+            return info;
+        }
+        catch (AggregateException e) when (e.InnerException is OperationCanceledException) { throw e.InnerException; }
+        finally { run.EndLater(); }
+    }
+
+    /// <summary>The first picture stream of ffprobe's JSON; throws when there is none with a size.</summary>
+    public static VideoStreamInfo Parse(byte[] json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
+            JsonElement? video = null;
+            bool audio = false;
+            if (doc.RootElement.TryGetProperty("streams", out var streams) && streams.ValueKind == JsonValueKind.Array)
+                foreach (var s in streams.EnumerateArray())
+                {
+                    string type = Text(s, "codec_type");
+                    if (type == "audio") audio = true;
+                    bool still = s.TryGetProperty("disposition", out var d) && d.ValueKind == JsonValueKind.Object
+                        && d.TryGetProperty("attached_pic", out var ap) && ap.ValueKind == JsonValueKind.Number && ap.GetInt32() == 1;
+                    if (type == "video" && !still && video == null) video = s;
+                }
+            if (video is not { } v) throw new VideoDecodeException("no picture stream");
+            int width = Int(v, "width"), height = Int(v, "height");
+            if (width <= 0 || height <= 0) throw new VideoDecodeException("no picture size");
+            (uint n, uint dn) = Ratio(Text(v, "sample_aspect_ratio"));
+            if (n == 0 || dn == 0) (n, dn) = (1, 1);
+            (uint fn, uint fd) = Ratio(Text(v, "avg_frame_rate"));
+            if (fn == 0 || fd == 0) (fn, fd) = Ratio(Text(v, "r_frame_rate"));
+            double rate = fn > 0 && fd > 0 ? fn / (double)fd : 30;
+            if (!double.IsFinite(rate) || rate < 1 || rate > 60) rate = Math.Clamp(double.IsFinite(rate) ? rate : 30, 1, 60);
+            double length = Number(v, "duration");
+            if (!(length > 0) && doc.RootElement.TryGetProperty("format", out var format)) length = Number(format, "duration");
+            if (!(length > 0) || !double.IsFinite(length)) length = 0;
+            long frames = (long)Number(v, "nb_frames");
+            if (frames <= 0) frames = Math.Max(1, (long)Math.Round(length * rate));
+            return new VideoStreamInfo(width, height, n, dn, rate, frames, length, audio);
+        }
+        catch (JsonException) { throw new VideoDecodeException("probe answer unreadable"); }
+    }
+
+    private static string Text(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() ?? "" : "";
+
+    private static int Int(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out int v) ? v : 0;
+
+    private static double Number(JsonElement e, string name)
+    {
+        if (!e.TryGetProperty(name, out var p)) return 0;
+        if (p.ValueKind == JsonValueKind.Number) return p.GetDouble();
+        return p.ValueKind == JsonValueKind.String && double.TryParse(p.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : 0;
+    }
+
+    private static (uint, uint) Ratio(string text)
+    {
+        int colon = text.IndexOfAny(new[] { ':', '/' });
+        if (colon <= 0) return (0, 0);
+        return uint.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out uint a)
+            && uint.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out uint b) ? (a, b) : (0, 0);
+    }
+
+    public override void Start(double seconds, bool loop, VideoFrameQueue frames, AudioFeed? sound)
+    {
+        if (info == null) return;
+        var s = new Session(this, path, info, seconds, loop && info.Length >= ShortestLoopSeconds, frames, sound);
+        lock (gate)
+        {
+            session?.End();
+            session = s;
+        }
+        s.Begin();
+    }
+
+    public override void Stop()
+    {
+        lock (gate)
+        {
+            session?.End();
+            session = null;
+        }
+    }
+
+    private void Fail(Session s, string why)
+    {
+        lock (gate)
+        {
+            if (session == s) failure = why;
+        }
+    }
+
+    /// <summary>One start of decoding: the two threads and their processes, ended together.</summary>
+    private sealed class Session
+    {
+        private readonly FfmpegVideoDecoder owner;
+        private readonly string path;
+        private readonly VideoStreamInfo info;
+        private readonly double start;
+        private readonly bool loop;
+        private readonly VideoFrameQueue frames;
+        private readonly AudioFeed? sound;
+        private readonly int generation;
+        private readonly CancellationTokenSource cancel = new();
+        private readonly object runs = new();
+        private FfmpegProcess? picture, audio;
+
+        public Session(FfmpegVideoDecoder owner, string path, VideoStreamInfo info, double start, bool loop, VideoFrameQueue frames, AudioFeed? sound)
+        {
+            this.owner = owner; this.path = path; this.info = info; this.start = start; this.loop = loop;
+            this.frames = frames; this.sound = sound;
+            generation = frames.Generation;
+        }
+
+        public void Begin()
+        {
+            new Thread(Pictures) { IsBackground = true, Name = "Video pictures" }.Start();
+            if (sound != null) new Thread(Sound) { IsBackground = true, Name = "Video sound" }.Start();
+        }
+
+        public void End()
+        {
+            cancel.Cancel();
+            lock (runs)
+            {
+                picture?.EndLater();
+                audio?.EndLater();
+                picture = audio = null;
+            }
+        }
+
+        private FfmpegProcess? Run(List<string> args, bool isPicture)
+        {
+            lock (runs)
+            {
+                if (cancel.IsCancellationRequested) return null;
+                var p = FfmpegProcess.Start(FfmpegProcess.FfmpegProgram, args);
+                if (isPicture) picture = p; else audio = p;
+                return p;
+            }
+        }
+
+        private void Pictures()
+        {
+            try
+            {
+                double rate = info.FrameRate;
+                double at = start;
+                for (int pass = 0; !cancel.IsCancellationRequested; pass++)
+                {
+                    var p = Run(FfmpegArguments.Video(path, at, frames.Width, frames.Height, rate), true);
+                    if (p == null) return;
+                    long n = 0;
+                    while (!cancel.IsCancellationRequested)
+                    {
+                        int slot = frames.Acquire(generation, cancel.Token);
+                        if (slot < 0) return;
+                        int got = p.ReadFully(frames.Buffer(slot), 0, frames.FrameBytes, cancel.Token);
+                        if (got < frames.FrameBytes) { frames.Release(slot); break; }
+                        double t = at + n / rate;
+                        long index = (long)Math.Round(t * rate);
+                        if (!frames.Publish(generation, slot, pass, t, index)) return;
+                        n++;
+                    }
+                    if (cancel.IsCancellationRequested) return;
+                    p.WaitForExit(1000);
+                    if (n == 0)
+                    {
+                        // Nothing decodable from here: on the first pass that is the file's failure.
+                        if (pass == 0) owner.Fail(this, "no picture decoded: " + p.LastError);
+                        return;
+                    }
+                    lock (runs) picture = null;
+                    p.EndLater();
+                    if (!loop) return;
+                    at = 0;
+                }
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception or ObjectDisposedException)
+            {
+                if (!cancel.IsCancellationRequested) owner.Fail(this, "picture decoding: " + e.Message);
+            }
+        }
+
+        private void Sound()
+        {
+            var feed = sound!;
+            var bytes = new byte[4096 * 8];
+            try
+            {
+                double at = start;
+                while (!cancel.IsCancellationRequested)
+                {
+                    var p = Run(FfmpegArguments.Sound(path, at), false);
+                    if (p == null) return;
+                    long total = 0;
+                    while (!cancel.IsCancellationRequested)
+                    {
+                        int got = p.ReadFully(bytes, 0, bytes.Length, cancel.Token);
+                        int whole = got / 8 * 8;
+                        var floats = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, whole));
+                        while (floats.Length > 0 && !cancel.IsCancellationRequested)
+                        {
+                            int wrote = feed.Write(floats);
+                            floats = floats[(wrote * AudioFeed.Channels)..];
+                            if (wrote == 0) Thread.Sleep(5);
+                        }
+                        total += whole;
+                        if (got < bytes.Length) break;
+                    }
+                    if (cancel.IsCancellationRequested) return;
+                    lock (runs) audio = null;
+                    p.EndLater();
+                    // No sound from this file (or one pass only): the picture's clock carries on alone.
+                    if (total == 0 || !loop) { feed.Ended = true; return; }
+                    feed.MarkLoop();
+                    at = 0;
+                }
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception or ObjectDisposedException)
+            {
+                feed.Ended = true;
+            }
+        }
+    }
+}

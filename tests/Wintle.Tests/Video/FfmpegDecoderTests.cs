@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Numerics;
+using Wintle.Desktop.Video;
+using Wintle.Engine.Audio;
+using Wintle.Engine.Rendering;
+using Wintle.Engine.Scene;
+using Wintle.Engine.Video;
+using Xunit;
+using World = Wintle.Engine.Scene.Scene;
+
+namespace Wintle.Tests.Video;
+
+/// <summary>The ffmpeg back end on real files: what the first picture shows, sizes and aspects, and refusals.</summary>
+[Collection("Video")]
+public sealed class FfmpegDecoderTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("wintle-video-").FullName;
+    private readonly World scene;
+
+    public FfmpegDecoderTests()
+    {
+        TestEnvironment.Reset();
+        Wintle.Engine.Platform.Time.UseRealtimeSource(null);
+        AudioMixer.Shared = new AudioMixer();
+        scene = new World();
+        Assert.True(VideoDesktopPlugin.Install(), "ffmpeg is needed for these tests");
+    }
+
+    public void Dispose()
+    {
+        VideoBackend.Reset();
+        RegularFile.Platform = null;
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    private static string Fixture(string name) => Path.Combine(VideoFileMetadataTests.FixtureFolder, name);
+
+    /// <summary>Prepares and plays <paramref name="path"/> in real time until its first picture or an error.</summary>
+    private (VideoPlayer Player, string? Error) PlayUntilFirstFrame(string path, bool withSound = true)
+    {
+        var node = new Node("player", null, scene);
+        var p = node.AddComponent<VideoPlayer>();
+        p.Source = path;
+        p.SendFrameReadyEvents = true;
+        if (withSound) p.AudioTarget = node.AddComponent<AudioSource>();
+        string? error = null;
+        bool framed = false;
+        p.Prepared += v =>
+        {
+            var (w, h) = VideoLayout.DecodeTarget(v.Width, v.Height, 1536);
+            v.TargetTexture = new Texture2D(w, h);
+            v.Play();
+        };
+        p.FrameReady += (_, _) => framed = true;
+        p.ErrorReceived += (_, why) => error = why;
+        p.Prepare();
+        var watch = Stopwatch.StartNew();
+        while (!framed && error == null && watch.Elapsed.TotalSeconds < 15)
+        {
+            scene.RunFrame(1 / 60f);
+            Thread.Sleep(5);
+        }
+        Assert.True(framed || error != null, "neither a frame nor an error in 15 s");
+        return (p, error);
+    }
+
+    private static Color At(Texture2D t, float u, float v) =>
+        t.GetPixel((int)(u * (t.Width - 1)), (int)((1 - v) * (t.Height - 1)));
+
+    [Fact]
+    public void First_pictures_sizes_and_aspects()
+    {
+        var (white, e1) = PlayUntilFirstFrame(Fixture("white.mp4"));
+        Assert.Null(e1);
+        Assert.Equal((320u, 240u), (white.Width, white.Height));
+        Assert.True(At(white.TargetTexture!, 0.5f, 0.5f).R > 0.9f);
+
+        var (sar, e2) = PlayUntilFirstFrame(Fixture("h264_white_frame_sar_16_9.mp4"));
+        Assert.Null(e2);
+        Assert.Equal((16u, 9u), (sar.PixelAspectRatioNumerator, sar.PixelAspectRatioDenominator));
+
+        // No sound track: the picture's own clock runs it.
+        var (silent, e3) = PlayUntilFirstFrame(Fixture("bbb_sunflower_QCIF_30fps_mp4v_noaudio_1f.mp4"));
+        Assert.Null(e3);
+        Assert.False(silent.HasAudio);
+        Assert.Equal(1ul, silent.FrameCount);
+    }
+
+    [Fact]
+    public void A_turned_file_decodes_unturned_and_shows_upright_once_turned_by_its_metadata()
+    {
+        string path = Fixture("video_rotation_90.mp4");
+        var (p, error) = PlayUntilFirstFrame(path);
+        Assert.Null(error);
+        // The decoder leaves the turn alone: the stored picture is 100 x 60, its white bar at the left.
+        Assert.Equal((100u, 60u), (p.Width, p.Height));
+        var t = p.TargetTexture!;
+        Assert.True(At(t, 0.05f, 0.5f).R > 0.8f && At(t, 0.9f, 0.5f).R < 0.2f);
+        // Turned as the file asks, the bar is at the top of the screen: upright.
+        var meta = VideoFileMetadata.Read(path);
+        float aspect = VideoLayout.Aspect(p.Width, p.Height, 1, 1);
+        var top = VideoLayout.Sample(new Vector2(0.5f, 0.95f), meta.Rotation, aspect, 0.5625f, false)!.Value;
+        var bottom = VideoLayout.Sample(new Vector2(0.5f, 0.1f), meta.Rotation, aspect, 0.5625f, false)!.Value;
+        Assert.True(At(t, top.X, top.Y).R > 0.8f);
+        Assert.True(At(t, bottom.X, bottom.Y).R < 0.2f);
+    }
+
+    [Theory]
+    [InlineData("chunk_out_of_range.mp4")]
+    [InlineData("zero_empty_stsc.mp4")]
+    public void Damaged_files_report_an_error(string name)
+    {
+        var (_, error) = PlayUntilFirstFrame(Fixture(name));
+        Assert.NotNull(error);
+    }
+
+    [Fact]
+    public void Names_that_look_like_options_or_protocols_are_only_file_names()
+    {
+        foreach (string name in new[] { "-x.mp4", "concat:a.mp4", "http:x.mp4" })
+        {
+            string path = Path.Combine(folder, name);
+            File.Copy(Fixture("white.mp4"), path);
+            Assert.Equal("file:" + path, FfmpegArguments.Input(path));
+            var (p, error) = PlayUntilFirstFrame(path);
+            Assert.Null(error);
+            Assert.Equal(320u, p.Width);
+        }
+        var args = FfmpegArguments.Video(Path.Combine(folder, "-x.mp4"), 1.5, 64, 36, 30);
+        int input = args.IndexOf("-i");
+        Assert.True(args.IndexOf("-nostdin") >= 0 && args.IndexOf("-noautorotate") < input && args.IndexOf("-protocol_whitelist") < input);
+        Assert.Equal("file", args[args.IndexOf("-protocol_whitelist") + 1]);
+    }
+
+    [Fact]
+    public void A_fifo_and_a_link_to_a_device_are_refused_without_blocking()
+    {
+        string fifo = Path.Combine(folder, "pipe.mp4");
+        using (var mk = Process.Start("mkfifo", new[] { fifo })) Assert.True(mk.WaitForExit(5000) && mk.ExitCode == 0);
+        string link = Path.Combine(folder, "zero.mp4");
+        File.CreateSymbolicLink(link, "/dev/zero");
+        foreach (string path in new[] { fifo, link, "/dev/zero" })
+        {
+            var watch = Stopwatch.StartNew();
+            Assert.False(RegularFile.TryGetLength(path, out _));
+            Assert.Equal(default, VideoFileMetadata.Read(path));
+            Assert.Throws<VideoDecodeException>(() => new FfmpegVideoDecoder().Probe(path, CancellationToken.None));
+            var (_, error) = PlayUntilFirstFrame(path);
+            Assert.NotNull(error);
+            Assert.True(watch.Elapsed.TotalSeconds < 2, path + " took " + watch.Elapsed);
+        }
+    }
+
+    [Fact]
+    public void Probe_answers_are_read_with_care()
+    {
+        var info = FfmpegVideoDecoder.Parse("""{"streams":[{"codec_type":"audio"},{"codec_type":"video","width":1920,"height":1080,"sample_aspect_ratio":"0:1","avg_frame_rate":"0/0","r_frame_rate":"24000/1001","duration":"12.5"}],"format":{"duration":"13"}}"""u8.ToArray());
+        Assert.Equal(new VideoStreamInfo(1920, 1080, 1, 1, 24000 / 1001.0, 300, 12.5, true), info);
+        Assert.Throws<VideoDecodeException>(() => FfmpegVideoDecoder.Parse("""{"streams":[{"codec_type":"audio"}]}"""u8.ToArray()));
+        Assert.Throws<VideoDecodeException>(() => FfmpegVideoDecoder.Parse("not json"u8.ToArray()));
+        Assert.Throws<VideoDecodeException>(() => FfmpegVideoDecoder.Parse("""{"streams":[{"codec_type":"video","width":0,"height":5}]}"""u8.ToArray()));
+    }
+}
