@@ -6,8 +6,9 @@ namespace Wintle.Engine.Models;
 
 /// <summary>
 /// Poses a mesh on the CPU: morph targets by their weights, then up to four bones per vertex, written each late update
-/// into a dynamic mesh that this node's <see cref="MeshRenderer"/> draws like any other. <see cref="BakeMesh"/> writes
-/// the current pose into a mesh of the caller's. The source mesh is never changed. No allocation per frame.
+/// into a dynamic mesh that this node's <see cref="MeshRenderer"/> draws like any other. A frame in which no bone moved
+/// relative to this node and no morph weight changed poses nothing. <see cref="BakeMesh"/> writes the current pose into
+/// a mesh of the caller's. The source mesh is never changed. No allocation per frame.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Component
 {
@@ -22,6 +23,8 @@ public sealed class SkinnedMeshRenderer : Component
     private Matrix4x4[] skin = Array.Empty<Matrix4x4>();
     private int[][] shapeIndices = Array.Empty<int[]>();
     private float[] appliedWeights = Array.Empty<float>();
+    private Node[] watched = Array.Empty<Node>();
+    private long posedStamp = -1;
 
     /// <summary>After the model's own late update (expressions, look-at, springs).</summary>
     public override int UpdateOrder => 1000;
@@ -70,9 +73,53 @@ public sealed class SkinnedMeshRenderer : Component
         output = Node.GetComponent<MeshRenderer>() ?? Node.AddComponent<MeshRenderer>();
         output.Mesh = dynamicMesh;
         output.Materials = materials;
+        watched = Watched(Node, boneNodes);
+        posedStamp = Stamp();
         Pose(outVertices, outNormals, out var bounds);
         dynamicMesh.Bounds = bounds;
         dynamicMesh.MarkChanged();
+    }
+
+    /// <summary>
+    /// The nodes whose own transforms shape the pose seen from <paramref name="self"/>: every bone and its parents, and
+    /// <paramref name="self"/> and its parents, up to the lowest parent they all share (moving that one moves all alike).
+    /// </summary>
+    private static Node[] Watched(Node self, Node[] boneNodes)
+    {
+        var chain = new List<Node>();
+        for (var n = self; n != null; n = n.Parent) chain.Add(n);
+        int top = 0;
+        foreach (var bone in boneNodes)
+        {
+            if (bone == null) continue;
+            int at = -1;
+            for (var n = bone; n != null && at < 0; n = n.Parent) at = chain.IndexOf(n);
+            top = Math.Max(top, at < 0 ? chain.Count : at);
+        }
+        var shared = top < chain.Count ? chain[top] : null;
+        var set = new HashSet<Node>(chain.Take(top));
+        foreach (var bone in boneNodes)
+            for (var n = bone; n != null && n != shared; n = n.Parent) set.Add(n);
+        return set.ToArray();
+    }
+
+    /// <summary>The latest own-transform stamp of the watched nodes.</summary>
+    private long Stamp()
+    {
+        long stamp = 0;
+        foreach (var n in watched) stamp = Math.Max(stamp, n.LocalVersion);
+        return stamp;
+    }
+
+    private bool MorphsChanged()
+    {
+        for (int s = 0; s < appliedWeights.Length; s++)
+        {
+            float w = BlendShapeWeights[s];
+            if (!float.IsFinite(w)) w = 0;
+            if (appliedWeights[s] != w) return true;
+        }
+        return false;
     }
 
     /// <summary>Replaces the source mesh (same vertices and bones), for example after splitting a sub-mesh.</summary>
@@ -87,6 +134,9 @@ public sealed class SkinnedMeshRenderer : Component
     protected override void LateUpdate()
     {
         if (dynamicMesh == null) return;
+        long stamp = Stamp();
+        if (stamp == posedStamp && !MorphsChanged()) return;
+        posedStamp = stamp;
         Pose(outVertices, outNormals, out var bounds);
         dynamicMesh.Bounds = bounds;
         dynamicMesh.MarkChanged();
@@ -105,6 +155,8 @@ public sealed class SkinnedMeshRenderer : Component
         into.BoneWeights = shared.BoneWeights;
         for (int i = 0; i < shared.SubMeshCount; i++) into.SetTriangles(shared.GetTriangles(i), i);
         into.Bounds = bounds;
+        // The bake may have applied new morph weights to the shared working copy: pose the drawn mesh again.
+        posedStamp = -1;
     }
 
     private void ApplyMorphs()

@@ -55,6 +55,9 @@ public sealed class Node
         }
     }
 
+    /// <summary>Stamp of this node's own last transform change (its parents' changes do not count).</summary>
+    internal long LocalVersion => transformVersion;
+
     // ---- Activity ----
 
     public bool ActiveSelf => activeSelf;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wintle.Engine.Mathematics;
+using Wintle.Engine.Models;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
 
@@ -24,7 +25,7 @@ public sealed class PlayerHand : Component
     public Quaternion[] Rest { get; private set; } = Array.Empty<Quaternion>();
     public Vector3[] Axes { get; private set; } = Array.Empty<Vector3>();
     public Node? MeshObject { get; private set; }
-    public PlayerHandSkin? Skin { get; private set; }
+    public SkinnedMeshRenderer? Skin { get; private set; }
     /// <summary>Times the joints were written by <see cref="Grip"/>.</summary>
     public int GripWrites { get; private set; }
 
@@ -70,13 +71,9 @@ public sealed class PlayerHand : Component
         skin.SetFloat("_ShadingShiftFactor", -0.12f);
         skin.SetFloat("_GiEqualization", 0.48f);
         skin.SetFloat("_BumpScale", 0f);
-        var posing = meshObject.AddComponent<PlayerHandSkin>();
-        posing.Setup(asset.Mesh, bones);
-        var renderer = meshObject.AddComponent<MeshRenderer>();
-        renderer.Mesh = posing.Posed;
-        renderer.Material = skin;
-        renderer.CastShadows = renderer.ReceiveShadows = true;
-        posing.Posed.Bounds = new Bounds(new Vector3(-0.25f, -0.23f, -0.25f), new Vector3(0.25f, 0.27f, 0.25f));
+        var posing = meshObject.AddComponent<SkinnedMeshRenderer>();
+        posing.Setup(asset.Mesh, bones, new[] { skin });
+        posing.Renderer.CastShadows = posing.Renderer.ReceiveShadows = true;
         hand.Skin = posing;
 
         hand.Joints = new Node[asset.Fingers.Length];

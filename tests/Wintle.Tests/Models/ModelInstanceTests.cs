@@ -57,6 +57,40 @@ public sealed class ModelInstanceTests
     }
 
     [Fact]
+    public void A_frame_without_a_moved_bone_or_a_new_morph_weight_poses_nothing()
+    {
+        TestEnvironment.Reset();
+        var scene = new Scene();
+        var model = Build(ModelReader.Read(Zid.Value));
+        scene.RunFrame(1 / 60f);
+        var face = model.SkinnedRenderers.First(s => s.Node.Name == "Face");
+        int Poses(Action change)
+        {
+            int before = face.PosedMesh.Version;
+            change();
+            scene.RunFrame(1 / 60f);
+            return face.PosedMesh.Version - before;
+        }
+
+        Assert.Equal(0, Poses(() => { }));
+        // Carrying her whole moves everything alike: nothing to pose again.
+        Assert.Equal(0, Poses(() => model.Root.Position += new Vector3(0.7f, 0, 0.2f)));
+        Assert.Equal(1, Poses(() => model.Nodes.First(n => n.Name == "Root").LocalRotation = SpaceMath.Euler(0, 30, 0)));
+        int blink = model.ExpressionIndex("blink");
+        Assert.Equal(1, Poses(() => model.SetExpression(blink, 0.5f)));
+        // A bake with a new weight changes the shared working copy, so the drawn mesh is posed again.
+        int shape = Array.FindIndex(face.BlendShapeWeights, w => w > 0);
+        Assert.Equal(1, Poses(() =>
+        {
+            model.SetExpression(blink, 1f);
+            face.BlendShapeWeights[shape] = 1f;
+            face.BakeMesh(new Wintle.Engine.Rendering.Mesh());
+        }));
+        Assert.Equal(1f, face.BlendShapeWeights[shape]);
+        Assert.Equal(0, Poses(() => { }));
+    }
+
+    [Fact]
     public void Expressions_drive_morph_weights_with_binary_and_override_rules()
     {
         TestEnvironment.Reset();

@@ -202,20 +202,25 @@ public sealed class HeldPhoneTests
     }
 
     [Fact]
-    public void The_hand_skin_follows_its_curled_fingers()
+    public void The_hand_skin_follows_its_curled_fingers_and_rests_while_they_rest()
     {
-        var (scene, phone, _) = Build();
+        var (scene, phone, rig) = Build();
         var hand = phone.Left;
-        var posed = hand.Skin!.Posed;
+        var posed = hand.Skin!.PosedMesh;
         hand.Grip(0f);
         scene.RunFrame(0.016f);
         var open = (Vector3[])posed.Vertices.Clone();
         hand.Grip(1f);
         scene.RunFrame(0.016f);
         Assert.Contains(Enumerable.Range(0, open.Length), i => Vector3.Distance(open[i], posed.Vertices[i]) > 0.02f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        // Looking around carries the hands along without a new pose; only a new grip poses them again.
+        int version = posed.Version;
+        rig.Eyes.Node.Rotation = SpaceMath.Euler(4, 30, 0);
+        scene.RunFrame(0.016f);
+        Assert.Equal(version, posed.Version);
         hand.Grip(0.5f);
-        hand.Skin.Refresh(false);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        scene.RunFrame(0.016f);
+        Assert.Equal(version + 1, posed.Version);
     }
 }
