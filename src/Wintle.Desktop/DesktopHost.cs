@@ -50,9 +50,43 @@ public sealed class DesktopHost
     /// <summary>Raised after the first frame is presented.</summary>
     public event Action? FirstFrame;
 
+    public const string NoDisplayMessage = "The window could not be opened (is there a display? try xvfb-run)";
+
+    /// <summary>
+    /// Whether a window can be opened here. The window library goes on after failing to reach the X server and
+    /// then crashes inside the window's creation, so the display is tried first, the same way it would try it.
+    /// </summary>
+    public static bool DisplayAvailable(out string? problem)
+    {
+        problem = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) { problem = "DISPLAY is not set"; return false; }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
+        {
+            problem = "the X11 client library (libX11.so.6) is missing; install libx11-6";
+            return false;
+        }
+        // The library stays loaded: the window library loads the same one next.
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr close))
+            return true;
+        unsafe
+        {
+            IntPtr connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (connection == IntPtr.Zero) { problem = "the display " + display + " cannot be reached"; return false; }
+            ((delegate* unmanaged<IntPtr, int>)close)(connection);
+        }
+        return true;
+    }
+
     /// <summary>Opens the window; false with a log line when the native library or display is missing.</summary>
     public static bool TryOpenWindow(int width, int height)
     {
+        if (!DisplayAvailable(out string? problem))
+        {
+            Log.Error(NoDisplayMessage + ": " + problem);
+            return false;
+        }
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -60,7 +94,7 @@ public sealed class DesktopHost
             Raylib.InitWindow(width, height, Title);
             if (!Raylib.IsWindowReady())
             {
-                Log.Error("The window could not be opened (is there a display? try xvfb-run)");
+                Log.Error(NoDisplayMessage);
                 return false;
             }
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -194,22 +228,33 @@ public sealed class DesktopHost
         splitStart = splitUpdate = splitDraw = splitPresent = 0;
     }
 
-    /// <summary>Writes what the window shows now as a PNG.</summary>
-    public static void Screenshot(string path)
+    /// <summary>How many screenshots asked for could not be written this run.</summary>
+    public static int ScreenshotFailures { get; private set; }
+
+    /// <summary>Writes what the window shows now as a PNG; a failure is logged and counted, never reported as done.</summary>
+    public static bool Screenshot(string path)
     {
+        string full = path;
         try
         {
-            string full = Path.GetFullPath(path);
+            full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var image = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(image, full);
+            bool written = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
-            Log.Info("Screenshot " + full);
+            if (written && File.Exists(full))
+            {
+                Log.Info("Screenshot " + full);
+                return true;
+            }
+            Log.Error("Screenshot " + full + " could not be written");
         }
         catch (Exception e)
         {
-            Log.Exception(e, "Screenshot");
+            Log.Error("Screenshot " + full + " could not be written: " + e.Message);
         }
+        ScreenshotFailures++;
+        return false;
     }
 
     private static unsafe void DeliverDroppedFiles()

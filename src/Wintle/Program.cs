@@ -34,7 +34,13 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("wintle: " + e.Message);
-            Console.Error.WriteLine("usage: Wintle [--headless] [--frames N] [--screenshot FILE] [--shot FRAME=FILE] [--scene NAME] [--developer] [--benchmark] [--home DIR] [--autoplay] [--story DIR]");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        // The story writes its pictures as it plays: a place it cannot write is refused before anything opens.
+        if (o.Story != null && StoryFolderProblem(o.Story) is { } storyProblem)
+        {
+            Console.Error.WriteLine("wintle: --story " + o.Story + ": " + storyProblem);
             return 2;
         }
         if (o.Home != null) StoragePaths.Override(o.Home);
@@ -58,14 +64,17 @@ public static class Program
         int warmup = 120;
         var director = demo as NightDirectorScene;
         if (o.Benchmark && o.Frames == 0) o.Frames = 1800;
-        // Sized for every measured frame, so recording the times allocates nothing while measuring.
-        var frameTimes = new List<double>(Math.Max(16, o.Frames));
+        // Sized for the measured frames (up to a cap), so recording the times allocates nothing while measuring;
+        // frames past the cap still run but are not kept.
+        int measured = o.Frames;
+        var frameTimes = new List<double>(o.Benchmark ? Math.Clamp(measured, 16, MaxRecordedFrames) : 0);
+        int measuredSoFar = 0;
         // With the director, measuring starts a warm-up after its ready line and runs for the asked number of frames.
         int measureFrom = director == null ? warmup : -1;
-        int measured = o.Frames;
         if (o.Benchmark && director != null) o.Frames = int.MaxValue / 2;
         void AfterFrame(int frame, double seconds)
         {
+            if (!o.Benchmark) return;
             if (measureFrom < 0)
             {
                 if (readyMs <= 0) return;
@@ -73,8 +82,8 @@ public static class Program
             }
             if (frame == measureFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (frame < measureFrom) return;
-            frameTimes.Add(seconds * 1000.0);
-            if (director != null && frameTimes.Count >= measured) Application.Quit();
+            if (frameTimes.Count < MaxRecordedFrames) frameTimes.Add(seconds * 1000.0);
+            if (director != null && ++measuredSoFar >= measured) Application.Quit();
         }
 
         // The director's ready line is the start-up figure the benchmark reports.
@@ -124,6 +133,11 @@ public static class Program
                 Log.Info($"WINTLE_FIRST_FRAME ms={startup.Elapsed.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture)}");
             };
             rc = host.Run();
+            if (DesktopHost.ScreenshotFailures > 0)
+            {
+                Log.Error(DesktopHost.ScreenshotFailures + " screenshot(s) could not be written");
+                if (rc == 0) rc = 4;
+            }
         }
 
         if (readyMs > 0) firstFrameMs = readyMs;
@@ -142,6 +156,29 @@ public static class Program
         double mb = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
         Console.WriteLine(string.Format(inv, "benchmark startup_ms={0:0.0} frames={1} p50_ms={2:0.0} p95_ms={3:0.0} p99_ms={4:0.0} alloc_bytes_per_frame={5} working_set_mb={6:0}",
             firstFrameMs, frameTimes.Count, P(0.5), P(0.95), P(0.99), frameTimes.Count == 0 ? 0 : alloc / frameTimes.Count, mb));
+    }
+
+    private const string Usage = "usage: Wintle [--headless] [--frames N] [--screenshot FILE] [--shot FRAME=FILE] [--scene NAME] [--developer] [--benchmark] [--home DIR] [--autoplay] [--story DIR]";
+
+    /// <summary>The most frame times a benchmark keeps (8 MB); a longer run measures its first ones.</summary>
+    private const int MaxRecordedFrames = 1_000_000;
+
+    /// <summary>Why the story's picture folder cannot be used, or null: it must be a folder the game can write in.</summary>
+    private static string? StoryFolderProblem(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder)) return "is a file, not a folder";
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, ".wintle-write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e)
+        {
+            return "cannot be written (" + e.Message + ")";
+        }
     }
 
     private static double firstFrameMs;
@@ -165,24 +202,27 @@ public static class Program
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames <= 0) throw new ArgumentException("--frames takes a positive whole number");
                     break;
-                case "--screenshot": o.Screenshot = Next(); break;
+                case "--screenshot": o.Screenshot = NonEmpty(Next(), "--screenshot needs a file"); break;
                 case "--shot":
                     {
                         string v = Next();
                         int eq = v.IndexOf('=');
                         if (eq <= 0 || !int.TryParse(v[..eq], NumberStyles.None, CultureInfo.InvariantCulture, out int f)) throw new ArgumentException("--shot takes FRAME=FILE");
-                        o.Shots.Add((f, v[(eq + 1)..]));
+                        o.Shots.Add((f, NonEmpty(v[(eq + 1)..], "--shot takes FRAME=FILE")));
                         break;
                     }
                 case "--scene": o.SceneName = Next(); break;
-                case "--home": o.Home = Next(); break;
+                case "--home": o.Home = NonEmpty(Next(), "--home needs a folder (an empty one would mean the current folder)"); break;
                 case "--autoplay": o.Autoplay = true; break;
-                case "--story": o.Story = Next(); break;
+                case "--story": o.Story = NonEmpty(Next(), "--story needs a folder"); break;
                 default: throw new ArgumentException("unknown option " + a);
             }
         }
         return o;
     }
+
+    private static string NonEmpty(string value, string problem) =>
+        string.IsNullOrWhiteSpace(value) ? throw new ArgumentException(problem) : value;
 
     private static IEnumerable<Type> SceneTypes()
     {

@@ -34,4 +34,99 @@ public sealed class StartupSmokeTests
         Assert.Contains("WINTLE_FIRST_FRAME", result.Output);
         Assert.Matches(@"benchmark startup_ms=[0-9.]+ frames=[0-9]+ p50_ms=[0-9.]+ p95_ms=[0-9.]+ p99_ms=[0-9.]+ alloc_bytes_per_frame=[0-9]+ working_set_mb=[0-9]+", result.Output);
     }
+
+    /// <summary>Runs the game with changes to its environment (null removes a variable), without xvfb.</summary>
+    private static GameProcess.Result RunWith(Dictionary<string, string?> env, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameProcess.ExecutablePath());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        string home = GameProcess.NewHome();
+        psi.Environment["WINTLE_HOME"] = home;
+        psi.Environment["WINTLE_AUDIO"] = "null";
+        foreach (var (k, v) in env) { if (v == null) psi.Environment.Remove(k); else psi.Environment[k] = v; }
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { try { p.Kill(true); } catch { } throw new TimeoutException("the game did not finish: " + stderr.Result); }
+        return new GameProcess.Result(p.ExitCode, stdout.Result + stderr.Result, home);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4097")]
+    public void Without_a_display_it_says_so_and_exits_with_an_error(string? display)
+    {
+        var result = RunWith(new() { ["DISPLAY"] = display }, "--frames", "5");
+        Assert.True(result.ExitCode is not 0 and not 139 and < 128, "exit " + result.ExitCode + ": " + result.Output);
+        Assert.Contains("is there a display? try xvfb-run", result.Output);
+        Assert.DoesNotContain("WINTLE_FIRST_FRAME", result.Output);
+    }
+
+    [Theory]
+    [InlineData("home empty", "--home", "")]
+    [InlineData("story a file", "--story", "FILE")]
+    [InlineData("story under a file", "--story", "FILE/pictures")]
+    [InlineData("story in /proc", "--story", "/proc/wintle-story")]
+    [InlineData("screenshot empty", "--screenshot", "")]
+    public void A_bad_command_line_is_refused_before_the_window_opens(string what, string option, string value)
+    {
+        string file = Path.Combine(GameProcess.NewHome(), "plain-file");
+        File.WriteAllText(file, "x");
+        string cwd = Directory.GetCurrentDirectory();
+        var result = RunWith(new(), option, value.Replace("FILE", file), "--frames", "5");
+        Assert.True(result.ExitCode == 2, what + ": exit " + result.ExitCode + ": " + result.Output);
+        Assert.Contains("wintle: " + option, result.Output);
+        Assert.DoesNotContain("Unhandled exception", result.Output);
+        Assert.DoesNotContain("WINTLE_FIRST_FRAME", result.Output);
+        Assert.Equal("x", File.ReadAllText(file));
+        if (what == "home empty")
+        {
+            Assert.Contains("usage:", result.Output);
+            Assert.False(Directory.Exists(Path.Combine(cwd, "config")), "config written into the current folder");
+        }
+    }
+
+    [Fact]
+    public void A_huge_frame_count_runs_instead_of_running_out_of_memory()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameProcess.ExecutablePath());
+        foreach (var a in new[] { "--headless", "--scene", "demo", "--frames", "2147483647" }) psi.ArgumentList.Add(a);
+        psi.Environment["WINTLE_HOME"] = GameProcess.NewHome();
+        psi.Environment["WINTLE_AUDIO"] = "null";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        var started = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) => { if (e.Data == null) return; lock (output) output.AppendLine(e.Data); if (e.Data.Contains("WINTLE_FIRST_FRAME")) started.Set(); };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        bool ran = started.Wait(TimeSpan.FromSeconds(60));
+        // Past its first frame, a few hundred more, then it is stopped: it would run for days.
+        Thread.Sleep(1000);
+        bool alive = !p.HasExited;
+        try { p.Kill(true); } catch { }
+        p.WaitForExit(10_000);
+        lock (output)
+        {
+            Assert.True(ran && alive, output.ToString());
+            Assert.DoesNotContain("OutOfMemory", output.ToString());
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_is_reported_as_a_failure()
+    {
+        Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
+        string home = GameProcess.NewHome();
+        string file = Path.Combine(home, "plain-file");
+        File.WriteAllText(file, "x");
+        var result = GameProcess.Run(home, TimeSpan.FromSeconds(60), "--scene", "demo", "--frames", "5",
+            "--screenshot", Path.Combine(file, "last.png"), "--shot", "2=" + Path.Combine(file, "second.png"));
+        Assert.True(result.ExitCode != 0, result.Output);
+        Assert.Contains("Screenshot " + Path.Combine(file, "last.png") + " could not be written", result.Output);
+        Assert.Contains("Screenshot " + Path.Combine(file, "second.png") + " could not be written", result.Output);
+        Assert.DoesNotMatch(@"Screenshot \S+\.png\r?\n", result.Output);
+    }
 }
