@@ -100,7 +100,22 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         return new Vector2(r.Center.X * s, r.Center.Y * s);
     }
 
-    private bool Candidate(Scene.Scene scene) => Navigable && IsUsable && Node.Scene == scene && !Node.IsDestroyed;
+    /// <summary>
+    /// Arrow keys reach only widgets under this node (the page on top), so a page's keys never wander to the page it
+    /// covers; null (or gone, or hidden) leaves every widget reachable.
+    /// </summary>
+    public static Node? NavigationRoot { get; set; }
+
+    private bool Candidate(Scene.Scene scene) => Navigable && IsUsable && Node.Scene == scene && !Node.IsDestroyed && InScope();
+
+    private bool InScope()
+    {
+        var root = NavigationRoot;
+        if (root == null || root.IsDestroyed || !root.ActiveInHierarchy || root.Scene != Node.Scene) return true;
+        for (var n = Node; n != null; n = n.Parent)
+            if (n == root) return true;
+        return false;
+    }
 
     /// <summary>The best selectable in a direction (y up): the one most nearly straight ahead, nearer ones first.</summary>
     public static Selectable? FindInDirection(Selectable from, Vector2 direction)

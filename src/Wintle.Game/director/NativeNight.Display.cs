@@ -145,6 +145,7 @@ public sealed partial class NativeNight
         pausePage = new PausePage(Pause, ToTitle);
         pauseView = new PausePageView(pausePage, ui, safe);
         pausePage.View = pauseView;
+        Menu.Build(titlePage, title, safe, ui.Find(PausePage.PanelName), startButton, endlessMenuButton, replayMenuButton, titleLinks.Settings, titleLinks.About);
     }
 
     // The title page with the buttons a night needs; the stage picker, settings, replays and credits join it later.
@@ -158,16 +159,20 @@ public sealed partial class NativeNight
         ui.Label(title, "Wintle大人的", topLeft, new(314, -189), new(440, 110), 64, null, TextAnchor.MiddleLeft, true);
         ui.Label(title, "控制", topLeft, new(259, -273), new(330, 90), 62, null, TextAnchor.MiddleLeft, true);
         ui.Panel(title, "Title hairline", topLeft, new(123, -344), new(58, 2), Accent, false);
-        startButton = MenuLink("开始游戏", 248, () => StartStage(stages.Selected));
+        startButton = MenuLink("开始游戏", 248, Menu.OpenStages);
         endlessMenuButton = MenuLink("自由 · 无尽", 198, StartEndless);
-        replayMenuButton = MenuLink("演出回放", 148, () => PlayFailurePreview(stages.Selected));
+        replayMenuButton = MenuLink("演出回放", 148, Menu.OpenReplays);
+        var settingsMenuButton = MenuLink("设置", 98, () => Menu.OpenSettings(false));
+        var aboutMenuButton = MenuLink("关于", 48, () => Menu.OpenSettings(true));
         ui.Button(title, "退出游戏", new(1, 1), new(-132, -48), new(216, 48), 20, QuitGame);
         loading = ui.Label(title, LoadingText, new(0.5f, 0), new(0, 28), new(700, 32), 17);
         ui.Label(title, "v" + Application.Version, new(1, 0), new(-77, 28), new(100, 26), 14, new Color(0.74f, 0.74f, 0.74f, 0.78f));
-        SetMenuReady(false);
         titlePage.View = new PanelView(title);
         pages.Open(titlePage);
+        titleLinks = (settingsMenuButton, aboutMenuButton);
     }
+
+    private (DisplayNode Settings, DisplayNode About) titleLinks;
 
     private DisplayNode MenuLink(string text, float bottom, Action click)
     {
@@ -176,12 +181,7 @@ public sealed partial class NativeNight
         return link;
     }
 
-    private void SetMenuReady(bool value)
-    {
-        startButton.Interactable = value;
-        endlessMenuButton.Interactable = value;
-        replayMenuButton.Interactable = value;
-    }
+    private void SetMenuReady(bool value) => Menu.SetMenuReady(value);
 
     // The endless editor is not built yet: its start button plays the standard endless rules.
     private void StartEndless()

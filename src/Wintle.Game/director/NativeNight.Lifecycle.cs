@@ -14,9 +14,6 @@ public sealed partial class NativeNight
     private static readonly Vector3 SleepEye = new(0, 1.094f, -2.6f);
 
     private StageProgress stages = new(1, 1, -1);
-    private readonly NightOptions[] stageProfiles;
-    private int settingsStage = 1;
-    private bool nightSettingsDirty;
     private int activeStage = 1;
     private bool pendingOpening;
     private NightOptions? pendingRules;
@@ -34,36 +31,22 @@ public sealed partial class NativeNight
     private void LoadStages()
     {
         stages = StageProgress.Load();
-        for (int n = 1; n <= NightStage.Count; n++) stageProfiles[n - 1] = NightPreferences.Load(n);
-        settingsStage = stages.Selected;
+        Menu.NightSettings.Load(stages);
     }
 
     /// <summary>The options a campaign night plays with when none are given: the stored profile once survived, else the standard night at the stored difficulty.</summary>
-    public NightOptions EffectiveProfile(int stage) =>
-        NightPreferences.Effective(stage, stages, stageProfiles[NightStage.Clamp(stage) - 1]);
+    public NightOptions EffectiveProfile(int stage) => Menu.NightSettings.EffectiveProfile(stage);
 
     /// <summary>Changes the stored difficulty of a night's profile (the settings page's difficulty buttons).</summary>
     public void SetStageDifficulty(int stage, NightDifficulty difficulty)
     {
-        int i = NightStage.Clamp(stage) - 1;
-        var old = stageProfiles[i];
-        stageProfiles[i] = new NightOptions(old.DurationSeconds, old.InspectionInterval, old.WatchSeconds, difficulty);
-        settingsStage = i + 1;
-        nightSettingsDirty = true;
+        Menu.NightSettings.Select(stage);
+        Menu.NightSettings.ApplyDifficulty((int)difficulty);
     }
 
-    private void SaveNightSettings()
-    {
-        if (!nightSettingsDirty) return;
-        NightPreferences.Save(settingsStage, stageProfiles[settingsStage - 1], stages);
-        nightSettingsDirty = false;
-    }
+    private void SaveNightSettings() => menu?.NightSettings.Save();
 
-    private void SelectSettingsStage(int stage)
-    {
-        SaveNightSettings();
-        settingsStage = NightStage.Clamp(stage);
-    }
+    private void SelectSettingsStage(int stage) => Menu.NightSettings.Select(stage);
 
     public void RequestNightStart(bool opening, NightOptions? rules)
     {
@@ -313,7 +296,13 @@ public sealed partial class NativeNight
         RequestNightStart(true, null);
     }
 
-    public void LeaveEnding() => ToTitle();
+    /// <summary>Back from the ending page: to the title, and after a replay on to the replay page.</summary>
+    public void LeaveEnding()
+    {
+        bool replay = failurePreviewStage > 0;
+        ToTitle();
+        if (replay) Menu.OpenReplays();
+    }
 
     public void ToTitle()
     {

@@ -49,7 +49,6 @@ public sealed partial class NativeNight : Component, ILookTarget
     public NativeNight(NightParts parts)
     {
         this.parts = parts;
-        stageProfiles = new NightOptions[NightStage.Count];
     }
 
     /// <summary>The room handle; set it before start to supply a room, else start-up builds one.</summary>
@@ -94,6 +93,7 @@ public sealed partial class NativeNight : Component, ILookTarget
         {
             Localization.I18n.Initialize(true);
             ExperienceOptions.Initialize(true);
+            Menus.WindowMode.Restore();
             Application.TargetFrameRate = 60;
             Application.RunInBackground = true;
             Application.TargetFrameRate = ExperienceOptions.FrameRate;
@@ -211,6 +211,7 @@ public sealed partial class NativeNight : Component, ILookTarget
     private void PlayBranch(double seconds, bool escape)
     {
         if (escape && !HandleMenuBack()) Pause();
+        if (TitleShown && Input.GetKeyDown(Key.F8)) Menu.OpenDeveloperTools();
         if (discardFrameTime)
         {
             discardFrameTime = false;
@@ -352,6 +353,7 @@ public sealed partial class NativeNight : Component, ILookTarget
 
     private void PhoneMessage(string message)
     {
+        menu?.PhoneMessage(message);
         if (whisper == null) return;
         whisper.Text = message;
         messageUntil = life + 5f;

@@ -41,7 +41,9 @@ public sealed class NativeNightStory
         {
             case 0: wait = 30; step++; break;
             case 1: Shot("title"); wait = 2; step++; break;
-            case 2: Input.Tap(Key.Enter); step++; break;
+            // Enter on the start link opens the stage picker; Enter again starts the night it focuses.
+            case 2: Input.Tap(Key.Enter); wait = 5; step = 20; break;
+            case 20: Input.Tap(Key.Enter); step = 3; break;
             case 3:
                 if (s.Opening && s.Elapsed > 1.6f) { Shot("opening"); step++; }
                 break;

@@ -72,6 +72,10 @@ public interface INightSound
     void SetSleepFade(float level);
     /// <summary>Pauses or resumes the whole audio output.</summary>
     void PauseOutput(bool paused);
+    /// <summary>The player's sound switch (remembered).</summary>
+    void Mute();
+    /// <summary>The sources follow the effects volume.</summary>
+    void RefreshVolume();
 }
 
 /// <summary>The duvet, the eyelids, the sleep vision and the warning light, as the director drives them.</summary>

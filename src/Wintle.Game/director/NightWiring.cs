@@ -92,6 +92,8 @@ public sealed class AudioHandle : INightSound
     public void Relief(float weight, bool released) => Audio.Relief(weight, released);
     public void SetSleepFade(float level) => Audio.SetSleepFade(level);
     public void PauseOutput(bool paused) => AudioMixer.Shared.Paused = paused;
+    public void Mute() => Audio.Mute();
+    public void RefreshVolume() => Audio.RefreshVolume();
 }
 
 /// <summary>

@@ -52,6 +52,8 @@ public sealed class SilentNightSound : INightSound
     public void Relief(float weight, bool released) { }
     public void SetSleepFade(float level) { }
     public void PauseOutput(bool paused) => OutputPaused = paused;
+    public void Mute() => Enabled = !Enabled;
+    public void RefreshVolume() { }
 }
 
 /// <summary>

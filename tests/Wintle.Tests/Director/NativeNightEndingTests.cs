@@ -72,7 +72,7 @@ public sealed class NativeNightEndingTests
         LocalPreferences.SetInt(StageProgress.UnlockedKey, 3);
         LocalPreferences.SetInt(StageProgress.SelectedKey, 3);
         h.Until(() => h.Night.Ready, 10, "ready");
-        h.Tap(Key.Enter);                                  // the title's start: the selected night, with its opening
+        h.StartFromTitle();                                // the title's start: the selected night, with its opening
         Assert.Equal(3, h.Night.ActiveStage);
         Assert.Equal(NightOptions.DefaultWatchForStage(3), h.State.Options.WatchSeconds);
         h.Frames(2);

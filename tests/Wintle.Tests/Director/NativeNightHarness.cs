@@ -50,12 +50,20 @@ internal sealed class NativeNightHarness
         Host.Step();
     }
 
-    /// <summary>Ready, then the title's start button (Enter on the focused button) begins night 1 with its opening.</summary>
+    /// <summary>Enter on the title's start link opens the stage picker; Enter on its focused card starts the selected night.</summary>
+    public void StartFromTitle()
+    {
+        Tap(Key.Enter);
+        Assert.True(Night.Menu.StagesPage is Game.Director.Pages.Page { IsOpen: true }, "the stage picker is open");
+        Tap(Key.Enter);
+    }
+
+    /// <summary>Ready, then the title's start link and the stage picker's first card begin night 1 with its opening.</summary>
     public void StartNightOne()
     {
         Until(() => Night.Ready, 10, "the director is ready");
         Assert.True(Night.TitleShown);
-        Tap(Key.Enter);
+        StartFromTitle();
         Assert.False(Night.TitleShown);
         Assert.Equal(NightState.Phase.Playing, State.Mode);
         Assert.True(State.Opening);

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Wintle.Engine.Interface;
+using Wintle.Engine.Rendering;
+using Wintle.Game.Director;
+using Wintle.Game.Director.Pages;
+using Wintle.Game.Night;
+
+namespace Wintle.Game.Menus;
+
+// The sound-and-controls page: two volumes, the look sensitivity, reduced motion, the frame rate and the video source.
+public sealed partial class TitleMenu
+{
+    private static readonly Color SliderBody = new(0.2f, 0.17f, 0.21f, 1f);
+
+    private DisplayNode experiencePanel = null!, effectsSettingValue = null!, videoSettingValue = null!, sensitivitySettingValue = null!;
+    private DisplayNode motionButton = null!, frameButton = null!, experienceNote = null!;
+    private Slider effectsSetting = null!, videoSetting = null!, sensitivitySetting = null!;
+    private int shownExperienceVersion = -1;
+
+    public DisplayNode ExperiencePanel => experiencePanel;
+    public Slider EffectsSlider => effectsSetting;
+    public Slider VideoSlider => videoSetting;
+    public Slider SensitivitySlider => sensitivitySetting;
+    public string ExperienceNoteText => experienceNote.Text;
+
+    private void BuildExperience(DisplayNode safeArea)
+    {
+        experiencePanel = ui.FillPanel(safeArea, ExperienceName, InterfaceKit.Backdrop(1f), true);
+        var panel = experiencePanel;
+        ui.Label(panel, "声音与操作", TopCentre, new(0, -48), new(1000, 60), 32, titleFont: true);
+        effectsSetting = ExperienceSlider(panel, ExperienceModel.EffectsCaption, -125, 0, 1, ExperienceOptions.Effects,
+            _ => Experience.Change(effectsSetting.Value, sensitivitySetting.Value), out effectsSettingValue);
+        videoSetting = ExperienceSlider(panel, ExperienceModel.VideoCaption, -205, 0, 1, ExperienceOptions.Video,
+            v => Experience.ChangeVideo(v), out videoSettingValue);
+        sensitivitySetting = ExperienceSlider(panel, ExperienceModel.SensitivityCaption, -285, ExperienceOptions.MinSensitivity, ExperienceOptions.MaxSensitivity,
+            ExperienceOptions.Sensitivity, _ => Experience.Change(effectsSetting.Value, sensitivitySetting.Value), out sensitivitySettingValue);
+        motionButton = ui.Button(panel, "减少晃动：关", TopCentre, new(-270, -365), new(500, 52), 20, () => { Experience.ToggleMotion(); SyncExperience(); });
+        frameButton = ui.Button(panel, "目标帧率：60", TopCentre, new(270, -365), new(500, 52), 20, () => { Experience.ToggleFrameRate(); SyncExperience(); });
+        ui.Button(panel, "使用预设视频", TopCentre, new(-270, -435), new(500, 52), 20, () =>
+        {
+            host.UsePresetVideo();
+            Experience.Note = host.PhoneMessage;
+            SyncExperience();
+        });
+        ui.Button(panel, "选择本机视频", TopCentre, new(270, -435), new(500, 52), 20, host.ImportPhoneVideo);
+        experienceNote = ui.Label(panel, "", TopCentre, new(0, -510), new(1100, 78), 18);
+        ui.Button(panel, "返回", BottomCentre, new(0, 48), new(300, 52), 21, CloseExperience);
+        experiencePage.View = new PanelView(panel);
+        navigationRoots[experiencePage] = panel.Node;
+        panel.SetActive(false);
+    }
+
+    /// <summary>A fractional slider row: caption, a body with its handle, and the value label, refreshed before the change runs.</summary>
+    private Slider ExperienceSlider(DisplayNode panel, string caption, float y, float min, float max, float start, Action<float> change, out DisplayNode value)
+    {
+        ui.Label(panel, caption, TopCentre, new(-345, y), new(350, 48), 21, null, TextAnchor.MiddleLeft);
+        var body = ui.Panel(panel, caption, TopCentre, new(100, y), new(440, 44), SliderBody);
+        var handle = InterfaceKit.Panel("Handle", body.Node, Vector2.Zero, new(0, 1), Vector2.Zero, new(20, 0), InterfaceKit.Accent);
+        var slider = body.Node.AddComponent<Slider>();
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.HandleRect = handle.RectTransform;
+        slider.TargetGraphic = handle;
+        slider.SetValueWithoutNotify(start);
+        var label = ui.Label(panel, ExperienceModel.SliderLabel(start, max), TopCentre, new(450, y), new(150, 48), 21);
+        value = label;
+        slider.OnValueChanged.AddListener(v =>
+        {
+            label.Text = ExperienceModel.SliderLabel(v, max);
+            change(v);
+        });
+        return slider;
+    }
+
+    /// <summary>Writes the model's values into the page, silently, where they changed.</summary>
+    private void SyncExperience()
+    {
+        var m = Experience;
+        if (m.Version == shownExperienceVersion && ReferenceEquals(experienceNote.Text, m.Note)) return;
+        shownExperienceVersion = m.Version;
+        effectsSetting.SetValueWithoutNotify(ExperienceOptions.Effects);
+        videoSetting.SetValueWithoutNotify(ExperienceOptions.Video);
+        sensitivitySetting.SetValueWithoutNotify(ExperienceOptions.Sensitivity);
+        effectsSettingValue.Text = m.EffectsText;
+        videoSettingValue.Text = m.VideoText;
+        sensitivitySettingValue.Text = m.SensitivityText;
+        motionButton.Label!.Text = m.MotionText;
+        frameButton.Label!.Text = m.FrameText;
+        experienceNote.Text = m.Note;
+    }
+
+    /// <summary>The rectangles the portrait layout moves on this page.</summary>
+    public PortraitSlider[] PortraitSliders() => new[]
+    {
+        new PortraitSlider(ExperienceModel.EffectsCaption, effectsSetting.Node.GetComponent<RectTransform>(), effectsSettingValue.Rect, -120),
+        new PortraitSlider(ExperienceModel.VideoCaption, videoSetting.Node.GetComponent<RectTransform>(), videoSettingValue.Rect, -260),
+        new PortraitSlider(ExperienceModel.SensitivityCaption, sensitivitySetting.Node.GetComponent<RectTransform>(), sensitivitySettingValue.Rect, -400),
+    };
+
+    public RectTransform MotionButtonRect => motionButton.Rect;
+    public RectTransform FrameButtonRect => frameButton.Rect;
+    public RectTransform ExperienceNoteRect => experienceNote.Rect;
+}
