@@ -175,7 +175,7 @@ public sealed partial class NativeNight
         phone.SetScreenOrientation(phone.Portrait);
         room.Device.LocalRotation = SpaceMath.Euler((1f - s) * 10f - 6f, 0, MathF.Sin(1.65f * life) * 0.18f * m);
 
-        effects!.SetDuvet(c, life, !paused);
+        effects!.SetDuvet(c, life, paused);
         Eyelids(c, State.Anxiety);
         Vision(c, State.Anxiety);
         float alpha = (State.Suspicion * 0.002f + c * State.Anxiety * 0.0015f) * (1f - 0.45f * w);

@@ -17,6 +17,8 @@ public sealed partial class NativeNight
     public static readonly Color Ink = new(0.945f, 0.918f, 0.878f, 1f);      // "#F1EAE0"
     public static readonly Color Accent = new(0.765f, 0.604f, 0.624f, 1f);   // "#C39A9F"
     private static readonly Color DotIdle = new(0.35f, 0.25f, 0.32f, 1f);
+    /// <summary>The caught sequence's blackout, a deep violet black; the sequence sets its alpha.</summary>
+    public static readonly Color CaughtBlackout = new(0.012f, 0.006f, 0.018f, 0f);
     private static readonly Color GoalDone = new(0.96f, 0.9f, 0.86f, 0.95f);
 
     private Canvas? canvas;
@@ -63,6 +65,7 @@ public sealed partial class NativeNight
     public string EndingBackText => endingBack.Label?.Text ?? "";
     public bool ChapterTitleShown => chapterTitle.ActiveInHierarchy;
     public float BlackoutAlpha => cinemaBlack.Color.A;
+    public Color BlackoutColor => cinemaBlack.Color;
     public bool CinemaShown => cinema.ActiveSelf;
     public bool SkipShown => skipFailure.ActiveSelf;
     public float UneaseAlpha => risk.Color.A;
@@ -260,8 +263,7 @@ public sealed partial class NativeNight
             shownHits = hits;
             shownRequired = required;
             shownFeedback = feedback;
-            breathLabel.Text = (feedback ? "跟上下一拍" : "按节奏呼吸")
-                + string.Format(CultureInfo.CurrentCulture, "  {0} / {1}\n光点进入浅色区域时点击", hits, required);
+            breathLabel.Text = InNightDisplay.Breath(feedback, hits, required);
         }
     }
 
@@ -274,14 +276,14 @@ public sealed partial class NativeNight
     private void PrepareNightTexts()
     {
         if (remainingTexts[0] == null)
-            for (int i = 0; i < remainingTexts.Length; i++) remainingTexts[i] = "剩余 " + Clock(i);
+            for (int i = 0; i < remainingTexts.Length; i++) remainingTexts[i] = InNightDisplay.Remaining(i);
         int goal = State.Options.WatchSeconds;
         if (goal != watchTextsGoal)
         {
             watchTextsGoal = goal;
             watchTexts = new string[NightOptions.MaxWatch + 1];
             for (int i = 0; i < watchTexts.Length; i++)
-                watchTexts[i] = string.Format(CultureInfo.CurrentCulture, "观看 {0:0} / {1:0} 秒", i, goal);
+                watchTexts[i] = InNightDisplay.WatchProgress(i, goal);
             watchShown = new string[watchTexts.Length];
         }
         PrepareShownTexts();
@@ -323,8 +325,8 @@ public sealed partial class NativeNight
         shownClock = shown;
         if (endless)
         {
-            if (shown < endlessTexts.Length) nightClock.Text = endlessTexts[shown] ??= "无尽 " + Clock(shown);
-            else nightClock.Text = "无尽 " + Clock(shown);
+            if (shown < endlessTexts.Length) nightClock.Text = endlessTexts[shown] ??= InNightDisplay.EndlessClock(shown);
+            else nightClock.Text = InNightDisplay.EndlessClock(shown);
         }
         else
         {
@@ -344,18 +346,13 @@ public sealed partial class NativeNight
         if (watched == shownWatched && goal == shownGoal) return;
         shownWatched = watched;
         shownGoal = goal;
-        if (endless) progress.Text = "已观看 " + Clock(State.Phone.Seconds);
+        if (endless) progress.Text = InNightDisplay.WatchedTotal(State.Phone.Seconds);
         else if (watched >= 0 && watched < watchTexts.Length)
             ShowFromTable(progress, watchTexts, watchShown, shownTextsLanguage, watched);
-        else progress.Text = string.Format(CultureInfo.CurrentCulture, "观看 {0:0} / {1:0} 秒", watched, goal);
+        else progress.Text = InNightDisplay.WatchProgress(watched, goal);
     }
 
-    private string Status()
-    {
-        if (preview) return beddingPreview ? "拖动查看床铺 · 盖被或掀被 · 暂停可回标题" : "拖动转头 · 切换动作或观看查房 · 暂停可回标题";
-        if (State.Breathing) return "";
-        return State.Phone.Complete ? PlayerCopy.WatchComplete : "";
-    }
+    private string Status() => InNightDisplay.Status(preview, beddingPreview, State.Breathing, State.Phone.Complete);
 
     /// <summary>Seconds as mm:ss (minutes may pass 99): 3725 reads 62:05.</summary>
     public static string Clock(double seconds)

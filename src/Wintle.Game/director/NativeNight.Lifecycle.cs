@@ -3,6 +3,7 @@ using System.Numerics;
 using Wintle.Engine.Interface;
 using Wintle.Engine.Mathematics;
 using Wintle.Engine.Rendering;
+using Wintle.Game.Director.Pages;
 using Wintle.Game.Night;
 
 namespace Wintle.Game.Director;
@@ -148,7 +149,7 @@ public sealed partial class NativeNight
             risk.Color = new Color(0, 0, 0, 0);
             // A sleep ending before may have left the blackout dark and the skip button up.
             skipFailure.SetActive(false);
-            cinemaBlack.Color = new Color(0, 0, 0, 0);
+            cinemaBlack.Color = CaughtBlackout;
             cinemaSubtitle.Text = "";
             cinema.SetActive(true);
             PrepareVision();
@@ -229,11 +230,7 @@ public sealed partial class NativeNight
         hud.SetActive(false);
         breathPanel.SetActive(false);
         bool safe = State.Ending == NightState.SafeEnding;
-        endingDetails.Text = safe
-            ? (activeStage >= 3 ? "三个夜晚都过去了。闭上眼，天就要亮了。" : "门外静了下来。闭上眼，等天亮。")
-            : State.Reason ?? "";
-        endingStats.Text = string.Format(CultureInfo.CurrentCulture, "观看 {0:0} / {1:0} 秒  ·  用时 {2}",
-            State.Phone.Seconds, State.Options.WatchSeconds, Clock(State.Elapsed));
+        endingDetails.Text = EndingPage.Details(safe, activeStage, State.Reason);
         CompleteStage();
         if (failurePreviewStage > 0)
         {
@@ -241,12 +238,13 @@ public sealed partial class NativeNight
             endingStats.Text = PlayerCopy.Replay(failurePreviewStage);
             nextStageButton.SetActive(false);
         }
-        endingRetry.Label!.Text = failurePreviewStage > 0 ? "重播" : "再试一次";
-        endingBack.Label!.Text = failurePreviewStage > 0 ? "返回回放" : "返回主菜单";
+        endingRetry.Label!.Text = EndingPage.Retry(failurePreviewStage > 0);
+        endingBack.Label!.Text = EndingPage.Back(failurePreviewStage > 0);
         nextStageButton.Primary = nextStageButton.ActiveSelf;
         endingRetry.Primary = !nextStageButton.ActiveSelf;
         endingBack.Primary = false;
-        if (!wasShown) InterfaceKit.FocusMenu((nextStageButton.ActiveSelf ? nextStageButton : endingRetry).Button);
+        // Retry takes the focus even beside a primary "next night": Enter after a loss or a clear plays this night again.
+        if (!wasShown) InterfaceKit.FocusMenu(endingRetry.Button);
     }
 
     private void CompleteStage()
@@ -257,16 +255,14 @@ public sealed partial class NativeNight
             RecordClear();
             bool safe = State.Ending == NightState.SafeEnding;
             nextStageButton.SetActive(safe && activeStage < 3 && activeStage < stages.Unlocked);
-            endingText.Text = safe ? PlayerCopy.Victory(activeStage)
-                : State.Ending == NightState.TimeEnding ? PlayerCopy.TimeUp : PlayerCopy.Death;
-            endingStats.Text = NightStage.Title(activeStage) + "  ·  " + endingStats.Text;
+            endingText.Text = EndingPage.Headline(false, State.Ending, activeStage);
+            endingStats.Text = EndingPage.CampaignStats(activeStage, State.Phone.Seconds, State.Options.WatchSeconds, State.Elapsed);
         }
         else
         {
             nextStageButton.SetActive(false);
-            endingText.Text = State.Ending == NightState.EndedEnding ? "本局结束" : PlayerCopy.Death;
-            endingStats.Text = "无尽模式 · 存活 " + Clock(State.Elapsed) + " · 观看 " + Clock(State.Phone.Seconds)
-                + " · 完成查房 " + patrol!.ClearedInspections.ToString(CultureInfo.CurrentCulture) + " 次";
+            endingText.Text = EndingPage.Headline(true, State.Ending, activeStage);
+            endingStats.Text = EndingPage.EndlessStats(State.Elapsed, State.Phone.Seconds, patrol!.ClearedInspections);
         }
     }
 

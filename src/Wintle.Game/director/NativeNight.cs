@@ -193,10 +193,10 @@ public sealed partial class NativeNight : Component, ILookTarget
         if (failureSuspended) return;
         double remaining = seconds;
         for (float dt; !failure.Done && (dt = FrameTime.TakeStep(ref remaining)) > 0f;) failure.Tick(dt);
-        cinemaBlack.Color = new Color(0, 0, 0, failure.Black);
+        cinemaBlack.Color = CaughtBlackout.WithAlpha(failure.Black);
         cinemaSubtitle.Text = failure.Subtitle;
-        skipFailure.SetActive(!failure.Done && failure.Elapsed >= 1.5f);
-        instantRetry.SetActive(!failure.Done && failure.Elapsed >= 0.75f);
+        skipFailure.SetActive(!failure.Done && failure.Elapsed > 1.5f);
+        instantRetry.SetActive(!failure.Done && failure.Elapsed > 0.75f);
         if (escape) failure.Skip();
         if (failure.Done)
         {

@@ -18,6 +18,17 @@ internal sealed class NativeNightHarness
         Host = new HeadlessHost(Scene);
     }
 
+    /// <summary>The director on the real pieces (the game's own composition), ready: her model has loaded.</summary>
+    public static NativeNightHarness Wired(Action<NightParts>? adjust = null)
+    {
+        var parts = NightWiring.Parts();
+        adjust?.Invoke(parts);
+        var h = new NativeNightHarness(parts);
+        Assert.True(h.UntilReal(() => h.Night.Ready || h.Night.StartupError != null, 60), "the visitor never loaded: " + h.Night.LoadingLine);
+        Assert.Null(h.Night.StartupError);
+        return h;
+    }
+
     public World Scene { get; }
     public NativeNight Night { get; }
     public HeadlessHost Host { get; }

@@ -74,8 +74,9 @@ public sealed class NativeNightTests
         Assert.True(night.NextNightShown);
         Assert.Equal(1, night.ClearsRecorded);
 
-        // Next night: night 2 begins with its opening.
-        h.Tap(Key.Enter);
+        // Next night, pressed: night 2 begins with its opening (Enter would retry: the focus is on retry).
+        Assert.True(night.FindDisplay("下一夜")!.Press());
+        h.Host.Step();
         Assert.Equal(2, night.ActiveStage);
         Assert.True(h.State.Opening);
     }

@@ -46,3 +46,93 @@ public sealed class NativeNightWiredTests
         Assert.Empty(errors);
     }
 }
+
+/// <summary>What a player meets in the first minute, on the real pieces.</summary>
+public sealed class NativeNightFirstMinuteTests
+{
+    private static float HighestRise(Wintle.Game.Room.DuvetSurface duvet, out int at)
+    {
+        at = 0;
+        float best = float.MinValue;
+        var v = duvet.Vertices;
+        var rest = duvet.RestVertices;
+        for (int i = 0; i < Wintle.Game.Room.DuvetSurface.LayerVertices; i++)
+        {
+            float rise = v[i].Y - rest[i].Y;
+            if (rise > best) { best = rise; at = i; }
+        }
+        return best;
+    }
+
+    [Fact]
+    public void After_E_the_duvet_rises_by_its_lift_weight_within_a_second_of_play()
+    {
+        var h = NativeNightHarness.Wired();
+        var duvet = ((BedroomHandle)h.Night.Room!).Rig.Bedding;
+        h.Night.RequestNightStart(false, new NightOptions(180, 60, 15, NightDifficulty.Normal));
+        h.Frames(30);
+        Assert.True(HighestRise(duvet, out _) < 0.01f, "the duvet is lifted before cover");
+
+        h.Tap(Key.E);
+        Assert.True(h.State.Covered);
+        h.Frames(59);
+        float rise = HighestRise(duvet, out int i);
+        var r = duvet.RestVertices[i];
+        float weight = Wintle.Game.Room.DuvetSurface.LiftWeight(r.X, r.Z);
+        Assert.Equal(1f, h.State.Concealment, 3);
+        Assert.InRange(rise, weight - 0.006f, weight + 0.006f);   // the breath moves it by a few millimetres at most
+    }
+
+    [Fact]
+    public void The_ending_page_gives_the_focus_to_retry_even_when_the_next_night_is_offered()
+    {
+        var h = NativeNightHarness.Wired();
+        h.Night.RequestNightStart(false, new NightOptions(180, 60, 15, NightDifficulty.Normal));
+        var pilot = new NativeNightAutopilot(h.Night);
+        h.Host.BeforeFrame = _ => pilot.BeforeFrame();
+        h.Until(() => h.Night.EndingShown, 200 * 60, "the night ends");
+        Assert.Equal(NightState.SafeEnding, h.State.Ending);
+        Assert.True(h.Night.NextNightShown);
+        Assert.Equal("再试一次", Wintle.Engine.Interface.EventSystem.Current!.CurrentSelected?.Name);
+    }
+
+    /// <summary>A caught sequence held at a moment the test chooses (the real one ends where it likes).</summary>
+    private sealed class HeldFailure : INightFailure
+    {
+        public bool Active { get; private set; }
+        public bool Done { get; set; }
+        public float Black { get; set; }
+        public float Elapsed { get; set; }
+        public string Subtitle => "";
+        public void Begin(int stage) => Active = true;
+        public void Tick(float dt) { }
+        public void Skip() => Done = true;
+        public void Reset() { Active = Done = false; Elapsed = Black = 0; }
+    }
+
+    [Fact]
+    public void The_caught_display_blacks_out_in_its_colour_and_offers_retry_and_skip_only_after_their_times()
+    {
+        var failure = new HeldFailure();
+        var h = NativeNightHarness.Wired(p => p.Failure = (_, _, _) => failure);
+        h.Night.PlayFailurePreview(1);
+        Assert.True(h.Night.CinemaShown);
+        var retry = h.Night.FindDisplay("立即重试")!;
+
+        // (elapsed, retry shown, skip shown): each appears strictly after its time.
+        foreach (var (elapsed, retryShown, skipShown) in new[] { (0.5f, false, false), (0.75f, false, false), (0.76f, true, false), (1.5f, true, false), (1.51f, true, true) })
+        {
+            failure.Elapsed = elapsed;
+            failure.Black = elapsed / 2f;
+            h.Host.Step();
+            Assert.Equal((elapsed, retryShown, skipShown), (elapsed, retry.ActiveSelf, h.Night.SkipShown));
+            var c = h.Night.BlackoutColor;
+            Assert.Equal((0.012f, 0.006f, 0.018f, elapsed / 2f), (c.R, c.G, c.B, c.A));
+        }
+        failure.Done = true;
+        h.Host.Step();
+        Assert.False(retry.ActiveSelf);
+        Assert.False(h.Night.SkipShown);
+        Assert.True(h.Night.EndingShown);
+    }
+}

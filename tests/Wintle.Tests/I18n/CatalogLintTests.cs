@@ -1,5 +1,8 @@
 using System.Text.RegularExpressions;
 using Wintle.Engine.Platform;
+using Wintle.Game.Director;
+using Wintle.Game.Director.Pages;
+using Wintle.Game.Night;
 using Wintle.Game.Localization;
 
 namespace Wintle.Tests.Localization;
@@ -59,6 +62,80 @@ public sealed class CatalogLintTests
         I18n.SetLanguage(GameLanguage.English);
         Assert.Equal(english, I18n.T(source));
         I18n.ResetForTests();
+    }
+
+    /// <summary>Every text the director composes, built by the code that composes it, over the values it can hold.</summary>
+    public static IEnumerable<string> DirectorTexts()
+    {
+        foreach (int s in new[] { 0, 1, 59, 61, 300, 3599 })
+        {
+            yield return InNightDisplay.Remaining(s);
+            yield return InNightDisplay.EndlessClock(s);
+            yield return InNightDisplay.WatchedTotal(s);
+            yield return EndingPage.EndlessStats(s, s / 2.0, s / 60);
+        }
+        foreach (var (watched, goal) in new[] { (0, 90), (12, 90), (90, 90), (140, 120) })
+            yield return InNightDisplay.WatchProgress(watched, goal);
+        foreach (bool feedback in new[] { false, true })
+            for (int required = 1; required <= 3; required++)
+                for (int hits = 0; hits <= required; hits++)
+                    yield return InNightDisplay.Breath(feedback, hits, required);
+        foreach (bool preview in new[] { false, true })
+            foreach (bool bedding in new[] { false, true })
+                yield return InNightDisplay.Status(preview, bedding, false, true);
+        foreach (NightDifficulty difficulty in Enum.GetValues<NightDifficulty>())
+            yield return PausePage.ComposeHelp(new NightOptions(150, 60, 90, difficulty), 0, false, 0);
+        foreach (bool frozen in new[] { false, true })
+            yield return PausePage.ComposeHelp(new NightOptions(new EndlessOptions()), 4, frozen, 125);
+        for (int stage = 1; stage <= NightStage.Count; stage++)
+        {
+            foreach (var ending in new[] { NightState.SafeEnding, NightState.TimeEnding, NightState.CaughtEnding })
+                yield return EndingPage.Headline(false, ending, stage);
+            yield return EndingPage.Details(true, stage, null);
+            yield return EndingPage.CampaignStats(stage, 37.4, 90, 185);
+            yield return PlayerCopy.Replay(stage);
+            yield return NightStage.Title(stage);
+        }
+        foreach (var ending in new[] { NightState.EndedEnding, NightState.CaughtEnding })
+            yield return EndingPage.Headline(true, ending, 1);
+        yield return EndingPage.Details(false, 1, NightState.EndedReason);
+        foreach (bool replay in new[] { false, true })
+        {
+            yield return EndingPage.Retry(replay);
+            yield return EndingPage.Back(replay);
+        }
+    }
+
+    /// <summary>
+    /// Each composed text reads wholly in each language: no Chinese is left in the English, and no line or " · " piece
+    /// of it is left without a row in the Japanese (whose translation may rightly read as the source, as "第一夜" does).
+    /// </summary>
+    [Fact]
+    public void Every_text_the_director_composes_is_translated_in_both_languages()
+    {
+        TestEnvironment.Reset();
+        string text = ShippedCatalog();
+        I18n.ResetForTests(() => text);
+        var han = new Regex("[\\u4e00-\\u9fff]");
+        var untranslated = new SortedSet<string>(StringComparer.Ordinal);
+        try
+        {
+            foreach (var source in DirectorTexts())
+            {
+                I18n.SetLanguage(GameLanguage.English);
+                if (han.IsMatch(I18n.T(source))) untranslated.Add("English: " + source + " → " + I18n.T(source));
+                I18n.SetLanguage(GameLanguage.Japanese);
+                foreach (var line in source.Split('\n'))
+                    foreach (var piece in line.Split(" · "))
+                    {
+                        string p = piece.Trim();
+                        bool known = I18n.T(p) != p || I18n.Rows.Any(r => r.Source == p);
+                        if (han.IsMatch(p) && !known) untranslated.Add("Japanese: " + p + " in " + source);
+                    }
+            }
+        }
+        finally { I18n.ResetForTests(); }
+        Assert.True(untranslated.Count == 0, "composed texts left untranslated:\n" + string.Join("\n", untranslated));
     }
 
     /// <summary>
