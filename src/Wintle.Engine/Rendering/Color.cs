@@ -24,14 +24,20 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
 
-    /// <summary>"#RRGGBB" or "#RRGGBBAA" (the '#' optional); null when malformed.</summary>
+    /// <summary>The game's one colour parser: an HTML colour text ("#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA"); null otherwise.</summary>
     public static Color? TryParseHex(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return null;
-        ReadOnlySpan<char> s = text.AsSpan().Trim();
-        if (s.Length > 0 && s[0] == '#') s = s[1..];
-        if (s.Length != 6 && s.Length != 8) return null;
-        if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return null;
+        if (string.IsNullOrEmpty(text) || text[0] != '#') return null;
+        ReadOnlySpan<char> digits = text.AsSpan(1);
+        if (digits.Length is not (3 or 4 or 6 or 8)) return null;
+        Span<char> s = stackalloc char[8];
+        bool shortForm = digits.Length < 6;
+        for (int i = 0; i < digits.Length; i++)
+            if (shortForm) s[2 * i] = s[2 * i + 1] = digits[i];
+            else s[i] = digits[i];
+        s = s[..(shortForm ? digits.Length * 2 : digits.Length)];
+        foreach (char c in s) if (!char.IsAsciiHexDigit(c)) return null;
+        uint v = uint.Parse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
         if (s.Length == 6) v = (v << 8) | 0xFF;
         return new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
     }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Wintle.Forge.Gltf;
 using Wintle.Engine.Models;
+using Wintle.Engine.Rendering;
 using Wintle.Game.Visitor;
 
 namespace Wintle.Forge.Visitor;
@@ -24,12 +25,8 @@ public sealed class ZidGenerator : IResourceGenerator
 
     private static JsonArray Linear(string hex, float alpha = float.NaN)
     {
-        static float C(string h, int at)
-        {
-            float c = Convert.ToInt32(h.Substring(at, 2), 16) / 255f;
-            return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
-        }
-        var a = new JsonArray(C(hex, 1), C(hex, 3), C(hex, 5));
+        var c = (Color.TryParseHex(hex) ?? throw new ArgumentException("not a colour: " + hex)).Linear;
+        var a = new JsonArray(c.X, c.Y, c.Z);
         if (!float.IsNaN(alpha)) a.Add(alpha);
         return a;
     }

@@ -87,27 +87,7 @@ public static partial class BedroomBuilder
     static partial void BuildHeldPhone(RoomRig rig);
 
     /// <summary>An HTML colour text ("#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA"); transparent black when it is none.</summary>
-    public static Color Hex(string? text)
-    {
-        if (string.IsNullOrEmpty(text) || text[0] != '#') return Color.Clear;
-        ReadOnlySpan<char> s = text.AsSpan(1);
-        if (s.Length is 3 or 4)
-        {
-            Span<char> wide = stackalloc char[s.Length * 2];
-            for (int i = 0; i < s.Length; i++) { wide[2 * i] = s[i]; wide[2 * i + 1] = s[i]; }
-            return Parse(wide);
-        }
-        return Parse(s);
-
-        static Color Parse(ReadOnlySpan<char> digits)
-        {
-            if (digits.Length != 6 && digits.Length != 8) return Color.Clear;
-            foreach (char c in digits) if (!char.IsAsciiHexDigit(c)) return Color.Clear;
-            uint v = uint.Parse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
-            if (digits.Length == 6) v = (v << 8) | 0xFF;
-            return new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
-        }
-    }
+    public static Color Hex(string? text) => Color.TryParseHex(text) ?? Color.Clear;
 
     /// <summary>A two-sided lit surface: smoothness 0.30 when metallic, else 0.13.</summary>
     public static Material Surface(string name, string colour, float metal)

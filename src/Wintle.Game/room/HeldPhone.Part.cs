@@ -25,15 +25,12 @@ public sealed partial class HeldPhone
     public static Material Surface(string name, string colour, float smoothness, float metal)
     {
         var m = new Material(Material.StandardShader) { Name = name };
-        m.Color = Hex(colour);
+        m.Color = BedroomBuilder.Hex(colour);
         m.SetFloat("_Smoothness", smoothness);
         m.SetFloat("_Metallic", metal);
         m.SetFloat("_Cull", 0f);
         return m;
     }
-
-    /// <summary>An sRGB colour written "#RRGGBB"; magenta marks a typo loudly rather than crashing the build.</summary>
-    internal static Color Hex(string text) => Color.TryParseHex(text) ?? new Color(1, 0, 1);
 
     /// <summary>
     /// The rounded bevel mesh: four rings of 32 (front inset, two full, back inset) and two fan caps.

@@ -114,7 +114,7 @@ public sealed partial class HeldPhone : Component
         light.Type = LightType.Point;
         light.Range = 0.24f;
         light.Intensity = 0.003f;
-        light.Color = Hex("#D1DBE9");
+        light.Color = BedroomBuilder.Hex("#D1DBE9");
         light.CullingMask = Layers.NearMask;
         light.Shadows = LightShadows.None;
         phone.Bounce = light;

@@ -63,10 +63,10 @@ public sealed class PlayerHand : Component
         }
 
         var skin = new Material(ToonShader) { Name = "Nerin · textured anime skin" };
-        skin.Color = HeldPhone.Hex("#FFF1E6");
+        skin.Color = BedroomBuilder.Hex("#FFF1E6");
         skin.MainTexture = asset.Diffuse;
         skin.SetTexture("_ShadeTex", asset.Diffuse);
-        skin.SetColor("_ShadeColor", HeldPhone.Hex("#C9B0AB"));
+        skin.SetColor("_ShadeColor", BedroomBuilder.Hex("#C9B0AB"));
         skin.SetFloat("_ShadingToonyFactor", 0.42f);
         skin.SetFloat("_ShadingShiftFactor", -0.12f);
         skin.SetFloat("_GiEqualization", 0.48f);

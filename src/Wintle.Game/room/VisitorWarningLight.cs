@@ -20,8 +20,8 @@ public sealed class VisitorWarningLight
     public const float FallRate = 3.8f;
     private const float Visible = 0.002f;
 
-    private static readonly Color Red = HeldPhone.Hex("#FF263A");
-    private static readonly Color LensGlow = HeldPhone.Hex("#FF4056");
+    private static readonly Color Red = BedroomBuilder.Hex("#FF263A");
+    private static readonly Color LensGlow = BedroomBuilder.Hex("#FF4056");
 
     private readonly RoomRig room;
     private readonly ITorchPoints? actor;
@@ -64,7 +64,7 @@ public sealed class VisitorWarningLight
 
         ThresholdSpillShader.Register();
         thresholdMaterial = new Material(ThresholdShader) { Name = "Door · red gap spill", Transparent = true, RenderQueue = 3000 };
-        thresholdMaterial.SetColor("_Color", HeldPhone.Hex("#DF132A"));
+        thresholdMaterial.SetColor("_Color", BedroomBuilder.Hex("#DF132A"));
         thresholdMaterial.SetFloat("_Intensity", 0f);
         threshold = new Node("Door · diffuse red gap spill", null, root.Scene);
         threshold.SetParent(root, false);
