@@ -12,15 +12,21 @@ public static class RegularFile
 
     public static Probe? Platform { get; set; }
 
-    /// <summary>True when <paramref name="path"/> is a regular file (after links) with a length above zero, and that length.</summary>
-    public static bool TryGetLength(string? path, out long length)
+    /// <summary>True when <paramref name="path"/> is a regular file (after links) with a length above zero, and that length: safe to open.</summary>
+    public static bool TryGetLength(string? path, out long length) => IsRegular(path, out length) && length > 0;
+
+    /// <summary>
+    /// True when <paramref name="path"/> is a regular file (after links), with its length. Without the platform's
+    /// probe a FIFO or device also answers true with length 0, which <see cref="TryGetLength"/> refuses to open.
+    /// </summary>
+    public static bool IsRegular(string? path, out long length)
     {
         length = 0;
         if (string.IsNullOrEmpty(path)) return false;
         try
         {
             string full = Path.GetFullPath(path);
-            if (Platform is { } probe) return probe(full, out length) && length > 0;
+            if (Platform is { } probe) return probe(full, out length);
             var info = new FileInfo(full);
             if (!info.Exists) return false;
             if (info.LinkTarget != null && info.ResolveLinkTarget(true) is FileInfo target)
@@ -29,7 +35,7 @@ public static class RegularFile
                 info = target;
             }
             length = info.Length;
-            return length > 0;
+            return true;
         }
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }

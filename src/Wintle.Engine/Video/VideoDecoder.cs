@@ -68,11 +68,35 @@ public static class VideoBackend
     public static void Reset() => Create = () => new NullVideoDecoder();
 }
 
-/// <summary>The decoder of a host without video decoding: every file fails to prepare.</summary>
+/// <summary>
+/// The decoder of a host without video decoding (the headless host): a file with an MP4 video track "plays" as dark
+/// pictures of its size on the frame clock, so a night runs the same; anything else fails to prepare.
+/// </summary>
 public sealed class NullVideoDecoder : VideoDecoder
 {
-    public override VideoStreamInfo Probe(string path, CancellationToken cancel) => throw new VideoDecodeException("no video decoder on this host");
-    public override void Start(double seconds, bool loop, VideoFrameQueue frames, AudioFeed? sound) { }
+    public const double Length = 60;
+
+    public override VideoStreamInfo Probe(string path, CancellationToken cancel)
+    {
+        var m = VideoFileMetadata.Read(path);
+        if (m.CodedWidth <= 0 || m.CodedHeight <= 0) throw new VideoDecodeException("no video track");
+        return new VideoStreamInfo(m.CodedWidth, m.CodedHeight, 1, 1, 30, (long)(Length * 30), Length, false);
+    }
+
+    public override void Start(double seconds, bool loop, VideoFrameQueue frames, AudioFeed? sound)
+    {
+        int generation = frames.Generation;
+        for (int i = 0; i < 2; i++)
+        {
+            int slot = frames.Acquire(generation, CancellationToken.None);
+            if (slot < 0) return;
+            var b = frames.Buffer(slot);
+            for (int k = 0; k < b.Length; k += 4) { b[k] = 10; b[k + 1] = 8; b[k + 2] = 14; b[k + 3] = 255; }
+            double t = seconds + i / 30.0;
+            frames.Publish(generation, slot, 0, t, (long)Math.Round(t * 30));
+        }
+    }
+
     public override void Stop() { }
     public override string? Failure => null;
 }

@@ -54,8 +54,7 @@ public sealed partial class NativeNight
         if (!ready) return;
         pendingOpening = opening;
         pendingRules = rules;
-        // The preset video is always there, so the video gate never has to open.
-        if (phone!.ReadyForNight) StartPreparedNight();
+        StartPreparedNight();
     }
 
     private void StartPreparedNight()

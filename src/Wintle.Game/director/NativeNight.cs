@@ -158,7 +158,7 @@ public sealed partial class NativeNight : Component, ILookTarget
         bool escape = Input.GetKeyDown(Key.Escape);
         if (phone!.Importing)
         {
-            if (escape) phone.CancelImport();
+            if (escape) phone.CancelImport(false, true);
             return;
         }
         // A page that takes the whole frame (an editor, a settings page over the night) gets Escape, and the world waits.

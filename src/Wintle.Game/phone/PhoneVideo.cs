@@ -1,85 +1,385 @@
-using Wintle.Engine.Mathematics;
+using System.Collections;
+using System.Numerics;
+using Wintle.Engine.Audio;
+using Wintle.Engine.Interface;
+using Wintle.Engine.Platform;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
+using Wintle.Engine.Video;
+using Wintle.Game.Localization;
+using Wintle.Game.Night;
 
 namespace Wintle.Game.Phone;
 
 /// <summary>
-/// The phone's video, reduced to a clock: the preset video "plays" while the phone is settled in the hands and
-/// paints a slowly moving picture on the phone's screen. Stands in for the real player (preparation, decoding,
-/// import, fit and rotation are not here); it keeps the calls and events the director drives.
+/// The video on the held phone: the current player, whose picture is on the screen, and at most one candidate being
+/// prepared to replace it. A new video replaces a working one only once it has shown a frame; a failing candidate
+/// leaves the current video alone; a current video that fails falls back once to the one before it, then to the
+/// preset. Every outcome is a Chinese message in <see cref="Message"/> and the <see cref="Changed"/> event.
+/// This part holds start-up, the candidate pipeline, commits, errors and destruction.
 /// </summary>
-public sealed class PhoneVideo : Component
+public sealed partial class PhoneVideo : Component
 {
-    public const string PresetMessage = "已就绪";
-    private const int Width = 96, Height = 48;
-    private const float FrameSeconds = 1f / 15f;
+    public const string NoVideo = "尚未选择视频";
+    public const string PresetName = "预设视频";
+    public const string Preparing_ = "正在准备视频…";
+    public const string ReadyMessage = "已就绪";
+    public const string LoadedPrefix = "已载入：";
+    public const string PresetMissing = "预设视频尚未加入，请先选择本机视频。";
+    public const string Undecodable = "此视频无法播放，请换一个 MP4（H.264 / AAC）";
+    public const string Interrupted = "视频播放中断，请重新选择视频";
+    public const string PlaceholderText = "选择本机视频";
+    public const string DecodeWarning = "Phone video could not be decoded";
+    public const string FitShader = "Mothvale/PhoneVideoFit";
+    public const string DefaultClipPath = "Phone/Default";
+    public const string DefaultAudioPath = "Phone/DefaultAudio";
+    public const int DecodeLimit = 1536;
+    public const double PrepareTimeout = 30;
 
-    private Texture2D? picture;
-    private float sinceFrame;
-    private bool presented;
-    private bool userPaused;
+    // Current video
+    private VideoPlayer? player;
+    private AudioSource? audioSource;
+    private Texture2D? texture;
+    private string path = "";
+    private bool currentDefault;
+    private bool hasFrame;
+    private int automaticTurns, userTurns;
+    private float sourceAspect = 1.7777778f;
+
+    // Candidate
+    private VideoPlayer? loading;
+    private AudioSource? loadingAudio;
+    private Texture2D? pendingTexture;
+    private string candidatePath = "", candidateName = "";
+    private bool candidateDefault;
+    private int pendingTurns;
+    private VideoFileMetadata metadata;
+    private bool commitQueued;
+    private double prepareStarted;
+
+    // Recovery
+    private string fallbackPath = "", fallbackName = "";
+    private int fallbackTurns;
+    private string savedPath = "";
+    private int playbackRecoveries;
+    private bool defaultRecoveryAttempted;
+
+    // Screen
+    private Material? material;
+    private Texture2D? emptyTexture;
+    private Node? placeholder;
+    private RectTransform? placeholderRect;
+
+    private string? defaultClip;
+
+    public string FileName { get; private set; } = NoVideo;
+    public string MediaInfo { get; private set; } = "";
+    public string Message { get; private set; } = NoVideo;
 
     /// <summary>One Chinese message text for each outcome; the last stays in <see cref="Message"/>.</summary>
     public event Action<string>? Changed;
 
-    public string Message { get; private set; } = "";
-    public bool Playing { get; private set; }
-    public bool Importing => false;
-    public bool Portrait => false;
-    public bool ReadyForNight => true;
-    public double Seconds { get; private set; }
-    public double Duration => 600;
-    /// <summary>Volume factor of the video's sound while an inspection threatens: 1 clear, down to 0.35 ducked.</summary>
-    public float CueDucking { get; private set; } = 1f;
+    public bool Ready => player != null && player.IsPrepared && hasFrame;
+    public bool Preparing => loading != null;
+    public bool DefaultAvailable => defaultClip != null;
 
-    public void Initialize(Node? screen, object? font)
+    /// <summary>The phone-screen material (for tests and the full-screen view's copy of the picture properties).</summary>
+    public Material? ScreenMaterial => material;
+    public string CurrentPath => path;
+    public string FallbackPath => fallbackPath;
+    public bool CurrentIsPreset => currentDefault;
+    public int UserTurns => userTurns;
+    public int AutomaticTurns => automaticTurns;
+    public float SourceAspect => sourceAspect;
+    public PhoneImportFiles? Imports => imports;
+    public Node? Placeholder => placeholder;
+
+    /// <summary>The current player (tests look at what it was given).</summary>
+    internal VideoPlayer? CurrentPlayer => player;
+    internal VideoPlayer? CandidatePlayer => loading;
+
+    public void Initialize(Node? surface, Font? font)
     {
-        picture = new Texture2D(Width, Height) { Name = "Phone video", MipMaps = false, Filter = FilterMode.Bilinear, Wrap = WrapMode.Clamp };
-        Paint();
-        var renderer = screen?.GetComponent<MeshRenderer>();
-        if (renderer != null)
+        defaultClip = Resources.Locate(DefaultClipPath);
+        SetUpPresetSound();
+
+        PhoneVideoShaders.Register();
+        material = new Material(FitShader) { Name = "Phone video screen" };
+        var renderer = surface?.GetComponent<MeshRenderer>();
+        if (renderer != null) renderer.Material = material;
+        emptyTexture = new Texture2D(8, 8) { Name = "Empty phone screen", MipMaps = false, Filter = FilterMode.Bilinear, Wrap = WrapMode.Clamp };
+        var empty = new Color(0.035f, 0.025f, 0.045f, 1f);
+        for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) emptyTexture.SetPixel(x, y, empty);
+        emptyTexture.Apply();
+        material.MainTexture = emptyTexture;
+
+        BuildPlaceholder(surface, font);
+
+        string stored = LocalPreferences.GetString(KeyPath, "");
+        Muted = LocalPreferences.GetInt(KeyMuted, 1) == 1;
+        FillScreen = LocalPreferences.GetInt(KeyFill, 0) == 1;
+        material.SetFloat("_Fill", FillScreen ? 1 : 0);
+        SetScreenOrientation(false);
+
+        imports = new PhoneImportFiles(Path.Combine(StoragePaths.DataFolder, PhoneImportFiles.FolderName));
+        savedPath = imports.RestorePath(stored);
+        fallbackPath = imports.RestorePath(LocalPreferences.GetString(KeyFallbackPath, ""));
+        fallbackName = LocalPreferences.GetString(KeyFallbackName, "");
+        fallbackTurns = LocalPreferences.GetInt(KeyFallbackRotation, 0);
+        imports.Sweep(savedPath, fallbackPath);
+
+        // A saved file that has gone starts the preset without a word; a FIFO or device named there is never opened.
+        if (LocalPreferences.GetInt(KeyDefault, 0) != 1 && savedPath.Length > 0 && RegularFile.TryGetLength(savedPath, out _))
+            LoadLocal(savedPath, LocalPreferences.GetString(KeyName, SafeFileName(savedPath)), LocalPreferences.GetInt(KeyRotation, 0));
+        else if (defaultClip != null)
+            UseDefault();
+    }
+
+    private void BuildPlaceholder(Node? surface, Font? font)
+    {
+        if (surface == null) return;
+        placeholder = new Node("Empty phone screen", surface, Scene)
         {
-            var material = new Material(Material.UnlitShader) { Name = "Phone screen" };
-            material.MainTexture = picture;
-            material.Color = Color.White;
-            renderer.Material = material;
+            LocalPosition = new Vector3(0, 0, -0.0007f),
+            LocalScale = new Vector3(0.00016222222f),
+            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+        };
+        placeholderRect = placeholder.AddComponent<RectTransform>();
+        placeholderRect.SizeDelta = new Vector2(800, 450);
+        var label = new Node("Video placeholder", placeholder, Scene);
+        var rect = label.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        var text = label.AddComponent<LocalizedText>();
+        if (font != null) text.Font = font;
+        text.FontSize = 43;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = new Color(0.84f, 0.76f, 0.8f, 1f);
+        text.RaycastTarget = false;
+        text.Text = PlaceholderText;
+    }
+
+    private static string SafeFileName(string p)
+    {
+        try { return Path.GetFileName(p); }
+        catch (ArgumentException) { return p; }
+    }
+
+    public void UseDefault()
+    {
+        if (Importing) return;
+        defaultRecoveryAttempted = false;
+        if (StartDefault()) return;
+        Report(PresetMissing);
+    }
+
+    private bool StartDefault()
+    {
+        if (defaultRecoveryAttempted || defaultClip == null) return false;
+        defaultRecoveryAttempted = true;
+        StartCandidate("", PresetName, 0, defaultClip, true);
+        return true;
+    }
+
+    public void LoadLocal(string? localPath, string? displayName, int rotation)
+    {
+        defaultRecoveryAttempted = false;
+        string problem = VideoImportPolicy.Validate(localPath);
+        if (problem.Length == 0)
+        {
+            playbackRecoveries = 0;
+            string full = Path.GetFullPath(localPath!);
+            StartCandidate(full, SafeFileName(displayName ?? full), rotation, null, false);
+            return;
         }
-        Report(PresetMessage);
+        if (!Ready && StartDefault()) return;
+        Report(Ready ? problem + Localization.I18n.KeptSuffix : problem);
     }
 
-    /// <summary>The phone is settled in view (and whether sound is on): only then does the video run.</summary>
-    public void SetPresentation(bool settled, bool audioEnabled)
+    private void StartCandidate(string localPath, string name, int rotation, string? clip, bool preset)
     {
-        presented = settled;
-        Playing = settled && !userPaused;
+        CancelCandidate(localPath);
+        candidatePath = localPath;
+        candidateName = name;
+        candidateDefault = preset;
+        pendingTurns = ((rotation % 4) + 4) % 4;
+        metadata = clip != null ? default : VideoFileMetadata.Read(localPath);
+
+        loadingAudio = Node.AddComponent(new AudioSource { SpatialBlend = 0f, Volume = 0f });
+        loading = Node.AddComponent(new VideoPlayer
+        {
+            IsLooping = true,
+            SendFrameReadyEvents = true,
+            AudioTarget = loadingAudio,
+            Source = clip ?? localPath,
+        });
+        loading.Prepared += Prepared;
+        loading.FrameReady += FirstFrame;
+        loading.ErrorReceived += Error;
+
+        Message = Preparing_;
+        prepareStarted = Time.RealtimeSinceStartupAsDouble;
+        if (!Ready) ShowPlaceholder(true);
+        loading.Prepare();
+        Changed?.Invoke(Message);
     }
 
-    public void TogglePause()
+    private void Prepared(VideoPlayer p)
     {
-        if (!presented) return;
-        userPaused = !userPaused;
-        Playing = presented && !userPaused;
+        if (p != loading) return;
+        if (p.Width == 0 || p.Height == 0) { Error(p, "no size"); return; }
+        var (w, h) = VideoLayout.DecodeTarget(p.Width, p.Height, DecodeLimit);
+        try
+        {
+            pendingTexture = new Texture2D(w, h) { Name = "Phone video decoded frame", MipMaps = false, Filter = FilterMode.Bilinear, Wrap = WrapMode.Clamp };
+        }
+        catch (ArgumentException) { Error(p, "no texture"); return; }
+        var px = pendingTexture.Pixels;
+        for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+        pendingTexture.Apply();
+        p.TargetTexture = pendingTexture;
+        p.Play();
     }
 
-    public void CancelImport() { }
-
-    public void SetCueDucking(bool nearby, float dt) =>
-        CueDucking = SpaceMath.MoveTowards(CueDucking, nearby ? 0.35f : 1f, MathF.Max(0f, dt) * 2.5f);
-
-    public void ResetCueDucking() => CueDucking = 1f;
-
-    public void SetScreenOrientation(bool portrait) { }
-
-    protected override void Update()
+    private void FirstFrame(VideoPlayer p, long frame)
     {
-        if (!Playing) return;
-        float dt = Wintle.Engine.Platform.Time.UnscaledDeltaTime;
-        Seconds = (Seconds + dt) % Duration;
-        sinceFrame += dt;
-        if (sinceFrame < FrameSeconds) return;
-        sinceFrame = 0;
-        Paint();
+        if (p != loading) return;
+        if (frame < 0 || pendingTexture == null || commitQueued) return;
+        if (frame == 0 && p.FrameCount >= 2) return;
+        commitQueued = true;
+        StartRoutine(CommitRenderedFrame(p));
+    }
+
+    private IEnumerator CommitRenderedFrame(VideoPlayer p)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        yield return null;
+        if (!p.IsDestroyed && p == loading) Commit(p);
+    }
+
+    private void Commit(VideoPlayer p)
+    {
+        var oldPlayer = player;
+        var oldAudio = audioSource;
+        var oldTexture = texture;
+        ResetPresetSound();
+
+        // A current video that failed while playing still becomes the fallback: its import copy must survive this
+        // commit's sweep, or one decode failure would delete the player's own file.
+        if (path != candidatePath && player != null && (Ready || path.Length > 0))
+        {
+            fallbackPath = path;
+            fallbackName = FileName;
+            fallbackTurns = userTurns;
+        }
+        if (fallbackPath == candidatePath) { fallbackPath = ""; fallbackName = ""; fallbackTurns = 0; }
+
+        player = loading; audioSource = loadingAudio; texture = pendingTexture;
+        loading = null; loadingAudio = null; pendingTexture = null;
+        commitQueued = false;
+        p.Prepared -= Prepared;
+        p.FrameReady -= FirstFrame;
+        p.SendFrameReadyEvents = false;
+        p.Pause();
+
+        sourceAspect = VideoLayout.Aspect(p.Width, p.Height, p.PixelAspectRatioNumerator, p.PixelAspectRatioDenominator);
+        automaticTurns = metadata.Rotation;
+        bool decoderRotated = metadata.Rotation % 2 == 1 && metadata.CodedWidth != metadata.CodedHeight
+            && Math.Abs((long)p.Width - metadata.CodedHeight) <= 1 && Math.Abs((long)p.Height - metadata.CodedWidth) <= 1;
+        if (metadata.DisplayAspect > 0) sourceAspect = decoderRotated ? 1f / metadata.DisplayAspect : metadata.DisplayAspect;
+        if (decoderRotated) automaticTurns = 0;
+
+        userTurns = pendingTurns;
+        path = candidatePath;
+        currentDefault = candidateDefault;
+        FileName = candidateName;
+        UserPaused = false;
+        hasFrame = true;
+        material!.MainTexture = texture;
+        SetScreenOrientation(Portrait);
+
+        MediaInfo = p.Width + " × " + p.Height;
+        if (path.Length > 0)
+        {
+            try { MediaInfo += " · " + VideoImportPolicy.SizeLabel(new FileInfo(path).Length); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+
+        ShowPlaceholder(false);
+        Message = ReadyMessage;
+        RememberSelection();
+        ApplyPresentation();
+
+        if (oldPlayer != null)
+        {
+            oldPlayer.Stop();
+            oldPlayer.ErrorReceived -= Error;
+            Scene.Destroy(oldPlayer);
+        }
+        if (oldAudio != null) Scene.Destroy(oldAudio);
+        _ = oldTexture;
+        candidatePath = "";
+
+        if (!Importing) imports?.Sweep(path, fallbackPath, savedPath, StoredCurrent(), StoredFallback());
+        Changed?.Invoke(LoadedPrefix + FileName);
+    }
+
+    private void CancelCandidate(string keepPath)
+    {
+        commitQueued = false;
+        if (loading != null)
+        {
+            loading.Prepared -= Prepared;
+            loading.FrameReady -= FirstFrame;
+            loading.ErrorReceived -= Error;
+            loading.Stop();
+            Scene.Destroy(loading);
+            loading = null;
+        }
+        if (loadingAudio != null) { Scene.Destroy(loadingAudio); loadingAudio = null; }
+        pendingTexture = null;
+        imports?.DeleteUnused(candidatePath, path, fallbackPath, savedPath, keepPath);
+        candidatePath = "";
+    }
+
+    private void Error(VideoPlayer p, string reason)
+    {
+        if (p == loading)
+        {
+            CancelCandidate("");
+            if (!Ready && StartDefault()) return;
+            Message = Ready ? Undecodable + Localization.I18n.KeptSuffix : Undecodable;
+            if (!Ready) ShowPlaceholder(true);
+            Changed?.Invoke(Message);
+            Log.Warning(DecodeWarning);
+            return;
+        }
+        if (p == player)
+        {
+            p.Pause();
+            hasFrame = false;
+            UpdatePresetSound();
+            int before = playbackRecoveries++;
+            if (before == 0 && fallbackPath.Length > 0 && fallbackPath != path && RegularFile.TryGetLength(fallbackPath, out _))
+            {
+                StartCandidate(fallbackPath, fallbackName, fallbackTurns, null, false);
+                Log.Warning(DecodeWarning);
+                return;
+            }
+            if (StartDefault())
+            {
+                Log.Warning(DecodeWarning);
+                return;
+            }
+            material!.MainTexture = emptyTexture;
+            ShowPlaceholder(true);
+            Report(Interrupted);
+            Log.Warning(DecodeWarning);
+            return;
+        }
+        Log.Warning(DecodeWarning);
     }
 
     private void Report(string message)
@@ -88,31 +388,23 @@ public sealed class PhoneVideo : Component
         Changed?.Invoke(message);
     }
 
-    // A dusk sky with a drifting sun and rolling hills; cheap, and it moves while the video plays.
-    private void Paint()
+    private void ShowPlaceholder(bool shown) => placeholder?.SetActive(shown);
+
+    protected override void Update()
     {
-        if (picture == null) return;
-        byte[] px = picture.Pixels;
-        float t = (float)Seconds;
-        float sunX = Width * (0.5f + 0.35f * MathF.Sin(t * 0.3f)), sunY = Height * 0.35f;
-        for (int y = 0; y < Height; y++)
-        {
-            float v = y / (float)Height;
-            for (int x = 0; x < Width; x++)
-            {
-                float hill = Height * (0.62f + 0.08f * MathF.Sin(x * 0.11f + t * 0.8f));
-                float r, g, b;
-                if (y > hill) { r = 0.12f; g = 0.26f + 0.1f * v; b = 0.2f; }
-                else { r = 0.95f - 0.5f * v; g = 0.55f - 0.2f * v; b = 0.45f + 0.35f * v; }
-                float dx = x - sunX, dy = y - sunY;
-                if (dx * dx + dy * dy < 36f) { r = 1f; g = 0.93f; b = 0.7f; }
-                int i = (y * Width + x) * 4;
-                px[i] = Texture2D.ToByte(r);
-                px[i + 1] = Texture2D.ToByte(g);
-                px[i + 2] = Texture2D.ToByte(b);
-                px[i + 3] = 255;
-            }
-        }
-        picture.Apply();
+        if (Importing && Time.RealtimeSinceStartupAsDouble >= importDeadline) CancelImport(true, true);
+        if (loading != null && Time.RealtimeSinceStartupAsDouble - prepareStarted > PrepareTimeout) Error(loading, "timed out");
+        UpdatePresetSound();
+    }
+
+    protected override void OnDestroy()
+    {
+        CancelImport(false, false);
+        CancelCandidate("");
+        ResetPresetSound();
+        player?.Stop();
+        texture = null;
+        material = null;
+        emptyTexture = null;
     }
 }

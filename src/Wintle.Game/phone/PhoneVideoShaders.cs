@@ -1,0 +1,59 @@
+using Wintle.Engine.Rendering;
+
+namespace Wintle.Game.Phone;
+
+/// <summary>
+/// GLSL 330 of "Mothvale/PhoneVideoFit" (the phone's screen) and "Mothvale/PhoneVideoFullscreen" (the full-screen
+/// view): the decoded frame turned clockwise by `_Quarter` quarter turns, then fitted whole (`_Fill` 0, black around
+/// it) or filled and cropped (`_Fill` 1) into a target of `_ScreenAspect`, from a picture of `_SourceAspect` before
+/// turning. Never stretched. The same mapping as <see cref="Wintle.Engine.Video.VideoLayout.Sample"/>.
+/// </summary>
+public static class PhoneVideoShaders
+{
+    public const string FullscreenShader = "Mothvale/PhoneVideoFullscreen";
+
+    /// <summary>Puts both shaders in the renderer's library, once.</summary>
+    public static void Register()
+    {
+        if (!ShaderLibrary.Contains(PhoneVideo.FitShader)) ShaderLibrary.Register(PhoneVideo.FitShader, Vertex, Fragment);
+        if (!ShaderLibrary.Contains(FullscreenShader)) ShaderLibrary.Register(FullscreenShader, Vertex, Fragment);
+    }
+
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec2 fragUv;
+        uniform sampler2D _MainTex;
+        uniform float _SourceAspect;
+        uniform float _ScreenAspect;
+        uniform float _Quarter;
+        uniform float _Fill;
+        out vec4 finalColor;
+        void main()
+        {
+            int quarter = int(mod(floor(_Quarter + 0.5), 4.0));
+            float source = max(_SourceAspect, 0.01);
+            float a = (quarter == 1 || quarter == 3) ? 1.0 / source : source;
+            float s = max(_ScreenAspect, 0.01);
+            vec2 scale = _Fill > 0.5 ? (a > s ? vec2(a / s, 1.0) : vec2(1.0, s / a))
+                                     : (a <= s ? vec2(a / s, 1.0) : vec2(1.0, s / a));
+            vec2 p = (fragUv - 0.5) / scale + 0.5;
+            if (p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0) { finalColor = vec4(0.0, 0.0, 0.0, 1.0); return; }
+            for (int i = 0; i < quarter; i++) p = vec2(1.0 - p.y, p.x);
+            finalColor = vec4(texture(_MainTex, p).rgb, 1.0);
+        }
+        """;
+}
