@@ -20,6 +20,8 @@ public sealed class GlbWriter
     public JsonArray Meshes { get; } = new();
     public JsonArray Materials { get; } = new();
     public JsonArray Skins { get; } = new();
+    public JsonArray Images { get; } = new();
+    public JsonArray Textures { get; } = new();
     public JsonObject Extensions { get; } = new();
     public JsonArray ExtensionsUsed { get; } = new();
 
@@ -110,6 +112,14 @@ public sealed class GlbWriter
         return Accessor(data, 5126, "MAT4", values.Count);
     }
 
+    /// <summary>A PNG image stored in the buffer, and a texture over it with linear filtering and repeat; returns the texture's index.</summary>
+    public int Texture(byte[] png, string name)
+    {
+        Images.Add(new JsonObject { ["name"] = name, ["mimeType"] = "image/png", ["bufferView"] = View(png, null) });
+        Textures.Add(new JsonObject { ["source"] = Images.Count - 1, ["sampler"] = 0 });
+        return Textures.Count - 1;
+    }
+
     public int Node(string name, Vector3 localPosition, int parent = -1)
     {
         var v = Out(localPosition);
@@ -142,6 +152,12 @@ public sealed class GlbWriter
             ["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length }),
         };
         if (Skins.Count > 0) root["skins"] = Skins;
+        if (Images.Count > 0)
+        {
+            root["images"] = Images;
+            root["textures"] = Textures;
+            root["samplers"] = new JsonArray(new JsonObject { ["magFilter"] = 9729, ["minFilter"] = 9987, ["wrapS"] = 10497, ["wrapT"] = 10497 });
+        }
         if (ExtensionsUsed.Count > 0) root["extensionsUsed"] = ExtensionsUsed;
         if (Extensions.Count > 0) root["extensions"] = Extensions;
         byte[] json = Encoding.UTF8.GetBytes(root.ToJsonString());

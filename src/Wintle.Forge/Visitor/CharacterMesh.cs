@@ -38,8 +38,11 @@ internal sealed class CharacterPart
     public CharacterPart(string material) => Material = material;
 
     public string Material { get; }
+    /// <summary>Normals set by the builder (hair cards lit like the hair mass), kept by <see cref="CharacterMesh.ComputeNormals"/>.</summary>
+    public bool OwnNormals { get; set; }
     public List<Vector3> Positions { get; } = new();
     public List<Vector3> Normals { get; } = new();
+    public List<Vector2> UVs { get; } = new();
     public List<Influence> Influences { get; } = new();
     public List<int> Triangles { get; } = new();
 }
@@ -105,16 +108,28 @@ internal sealed class CharacterMesh
     /// column to the first. Returns the index of its first vertex in the part.
     /// </summary>
     public int Grid(CharacterPart part, int rows, int columns, bool wrap, Func<float, float, Vector3> point, Func<Vector3, Influence> weight,
-        Vector3? inside = null, bool inward = false)
+        Vector3? inside = null, bool inward = false, Func<float, float, Vector3, Vector2>? uv = null) =>
+        Grid(part, Even(rows), Even(columns), wrap, point, weight, inside, inward, uv);
+
+    private static float[] Even(int n) => Enumerable.Range(0, n + 1).Select(i => i / (float)n).ToArray();
+
+    /// <summary>
+    /// A grid over the given row and column parameters (each 0..1, increasing); denser where the surface carries
+    /// detail. With <paramref name="wrap"/> the last column parameter (1) is the first one again and is not repeated.
+    /// </summary>
+    public int Grid(CharacterPart part, float[] rowAt, float[] columnAt, bool wrap, Func<float, float, Vector3> point, Func<Vector3, Influence> weight,
+        Vector3? inside = null, bool inward = false, Func<float, float, Vector3, Vector2>? uv = null)
     {
         int start = part.Positions.Count;
+        int rows = rowAt.Length - 1, columns = columnAt.Length - 1;
         int cols = wrap ? columns : columns + 1;
         for (int r = 0; r <= rows; r++)
             for (int c = 0; c < cols; c++)
             {
-                var p = point(r / (float)rows, c / (float)columns);
+                var p = point(rowAt[r], columnAt[c]);
                 part.Positions.Add(p);
                 part.Normals.Add(Vector3.Zero);
+                part.UVs.Add(uv?.Invoke(rowAt[r], columnAt[c], p) ?? new Vector2(columnAt[c], rowAt[r]));
                 part.Influences.Add(weight(p));
             }
         int triStart = part.Triangles.Count;
@@ -123,7 +138,11 @@ internal sealed class CharacterMesh
             {
                 int c1 = wrap ? (c + 1) % columns : c + 1;
                 int a = start + r * cols + c, b = start + r * cols + c1, d = start + (r + 1) * cols + c, e = start + (r + 1) * cols + c1;
-                part.Triangles.AddRange(new[] { a, b, d, b, e, d });
+                // Split each quad along its shorter diagonal, so curved rows stay smooth.
+                if (Vector3.DistanceSquared(part.Positions[a], part.Positions[e]) <= Vector3.DistanceSquared(part.Positions[b], part.Positions[d]))
+                    part.Triangles.AddRange(new[] { a, b, e, a, e, d });
+                else
+                    part.Triangles.AddRange(new[] { a, b, d, b, e, d });
             }
         Orient(part, start, triStart, inside);
         if (inward)
@@ -131,12 +150,23 @@ internal sealed class CharacterMesh
         return start;
     }
 
+    /// <summary>Adds one loose vertex (for ribbons and cards built by hand); returns its index in the part.</summary>
+    public static int Vertex(CharacterPart part, Vector3 p, Vector2 uv, Influence weight)
+    {
+        part.Positions.Add(p);
+        part.Normals.Add(Vector3.Zero);
+        part.UVs.Add(uv);
+        part.Influences.Add(weight);
+        return part.Positions.Count - 1;
+    }
+
     /// <summary>Adds a closed cap: a fan from <paramref name="centre"/> to a ring of existing vertices.</summary>
-    public void Cap(CharacterPart part, int ringStart, int count, Vector3 centre, Influence weight, Vector3 inside)
+    public void Cap(CharacterPart part, int ringStart, int count, Vector3 centre, Influence weight, Vector3 inside, Vector2? uv = null)
     {
         int c = part.Positions.Count;
         part.Positions.Add(centre);
         part.Normals.Add(Vector3.Zero);
+        part.UVs.Add(uv ?? part.UVs[ringStart]);
         part.Influences.Add(weight);
         int triStart = part.Triangles.Count;
         for (int i = 0; i < count; i++) part.Triangles.AddRange(new[] { c, ringStart + i, ringStart + (i + 1) % count });
@@ -168,6 +198,7 @@ internal sealed class CharacterMesh
     {
         foreach (var part in parts)
         {
+            if (part.OwnNormals) continue;
             var n = new Vector3[part.Positions.Count];
             var t = part.Triangles;
             for (int i = 0; i < t.Count; i += 3)

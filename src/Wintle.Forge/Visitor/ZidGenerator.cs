@@ -31,18 +31,22 @@ public sealed class ZidGenerator : IResourceGenerator
         return a;
     }
 
-    private static readonly (string Name, string Base, string Shade, float Toony, float Shift, bool DoubleSided)[] MaterialTable =
+    /// <summary>One material: colours (a texture multiplies both), toon ramp, and how it blends.</summary>
+    private sealed record Look(string Name, string Base, string Shade, float Toony, float Shift, bool DoubleSided,
+        Func<byte[]>? Texture = null, int Size = 0, int Height = 0, bool Blend = false, float Emission = 0);
+
+    private static readonly Look[] MaterialTable =
     {
-        (ZidBody.Skin, "#F3DCCF", "#C99A92", 0.86f, -0.05f, false),
-        (ZidBody.Dress, "#4A536E", "#262B3D", 0.9f, 0f, false),
-        (ZidBody.SkirtCloth, "#414A63", "#202536", 0.9f, 0f, true),
-        (ZidBody.Collar, "#E9E4DA", "#A9A49C", 0.9f, 0f, true),
-        (ZidBody.Shoes, "#2A2224", "#140F11", 0.9f, 0f, false),
-        (ZidBody.HairMaterial, "#2E211F", "#150E0D", 0.92f, 0f, true),
-        (ZidBody.EyeWhite, "#F4F0EA", "#C9C1BA", 0.95f, 0f, false),
-        (ZidBody.Iris, "#3A2622", "#1E1311", 0.95f, 0f, false),
-        (ZidBody.Lash, "#1E1616", "#100B0B", 0.95f, 0f, false),
-        (ZidBody.Mouth, "#A65A5C", "#6E3436", 0.9f, 0f, false),
+        new(ZidBody.Skin, "#FFFFFF", "#C7A7AA", 0.38f, -0.05f, false, ZidTextures.Skin, ZidTextures.SkinSize, ZidTextures.SkinSize),
+        new(ZidBody.Dress, "#343A4E", "#161925", 0.55f, 0f, false, ZidTextures.Cloth, 128, 128),
+        new(ZidBody.SkirtCloth, "#30364A", "#141722", 0.55f, 0f, true, ZidTextures.Cloth, 128, 128),
+        new(ZidBody.Collar, "#D9D3C8", "#8F8A84", 0.6f, 0f, true),
+        new(ZidBody.Shoes, "#221C1E", "#0E0A0B", 0.6f, 0f, false),
+        new(ZidBody.HairMaterial, "#FFFFFF", "#6A5A58", 0.6f, 0f, true, ZidTextures.HairCard, 128, 512, Blend: true),
+        new(ZidBody.HairCap, "#FFFFFF", "#6A5A58", 0.6f, 0f, false, ZidTextures.HairCap, 256, 128),
+        new(ZidBody.EyeWhite, "#FFFFFF", "#B8ACA8", 0.5f, 0f, false, ZidTextures.Eye, 128, 128),
+        new(ZidBody.Catchlight, "#FFFFFF", "#FFFFFF", 0.5f, 0f, true, Emission: 0.6f),
+        new(ZidBody.Lash, "#1A1212", "#0C0808", 0.9f, 0f, true),
     };
 
     public static byte[] Model()
@@ -58,23 +62,31 @@ public sealed class ZidGenerator : IResourceGenerator
         foreach (var m in MaterialTable)
         {
             materialIndex[m.Name] = w.Materials.Count;
-            w.Materials.Add(new JsonObject
+            var pbr = new JsonObject { ["baseColorFactor"] = Linear(m.Base, 1f), ["metallicFactor"] = 0f, ["roughnessFactor"] = 0.9f };
+            var toon = new JsonObject
+            {
+                ["specVersion"] = "1.0",
+                ["shadeColorFactor"] = Linear(m.Shade),
+                ["shadingToonyFactor"] = m.Toony,
+                ["shadingShiftFactor"] = m.Shift,
+                ["giEqualizationFactor"] = 0.9f,
+            };
+            if (m.Texture != null)
+            {
+                int texture = w.Texture(Wintle.Forge.Room.Png.Encode(m.Size, m.Height, m.Texture()), m.Name);
+                pbr["baseColorTexture"] = new JsonObject { ["index"] = texture };
+                toon["shadeMultiplyTexture"] = new JsonObject { ["index"] = texture };
+            }
+            var material = new JsonObject
             {
                 ["name"] = m.Name,
-                ["pbrMetallicRoughness"] = new JsonObject { ["baseColorFactor"] = Linear(m.Base, 1f), ["metallicFactor"] = 0f, ["roughnessFactor"] = 0.9f },
+                ["pbrMetallicRoughness"] = pbr,
                 ["doubleSided"] = m.DoubleSided,
-                ["extensions"] = new JsonObject
-                {
-                    ["VRMC_materials_mtoon"] = new JsonObject
-                    {
-                        ["specVersion"] = "1.0",
-                        ["shadeColorFactor"] = Linear(m.Shade),
-                        ["shadingToonyFactor"] = m.Toony,
-                        ["shadingShiftFactor"] = m.Shift,
-                        ["giEqualizationFactor"] = 0.9f,
-                    },
-                },
-            });
+                ["extensions"] = new JsonObject { ["VRMC_materials_mtoon"] = toon },
+            };
+            if (m.Blend) material["alphaMode"] = "BLEND";
+            if (m.Emission > 0) material["emissiveFactor"] = new JsonArray(m.Emission, m.Emission, m.Emission);
+            w.Materials.Add(material);
         }
 
         // Bones, with local positions from their parents; every rest rotation is the identity.
@@ -113,6 +125,7 @@ public sealed class ZidGenerator : IResourceGenerator
                 {
                     ["POSITION"] = w.Points(part.Positions, bounds: true),
                     ["NORMAL"] = w.Points(part.Normals),
+                    ["TEXCOORD_0"] = w.Floats(part.UVs.SelectMany(t => new[] { t.X, t.Y }).ToList(), "VEC2", 2),
                     ["JOINTS_0"] = w.Joints(jointList),
                     ["WEIGHTS_0"] = w.Floats(weights, "VEC4", 4),
                 };
