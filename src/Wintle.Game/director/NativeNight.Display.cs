@@ -149,6 +149,7 @@ public sealed partial class NativeNight
         pauseView = new PausePageView(pausePage, ui, safe);
         pausePage.View = pauseView;
         Menu.Build(titlePage, title, safe, ui.Find(PausePage.PanelName), startButton, endlessMenuButton, replayMenuButton, titleLinks.Settings, titleLinks.About);
+        BuildEndless();
     }
 
     // The title page with the buttons a night needs; the stage picker, settings, replays and credits join it later.
@@ -163,7 +164,7 @@ public sealed partial class NativeNight
         ui.Label(title, "控制", topLeft, new(259, -273), new(330, 90), 62, null, TextAnchor.MiddleLeft, true);
         ui.Panel(title, "Title hairline", topLeft, new(123, -344), new(58, 2), Accent, false);
         startButton = MenuLink("开始游戏", 248, Menu.OpenStages);
-        endlessMenuButton = MenuLink("自由 · 无尽", 198, StartEndless);
+        endlessMenuButton = MenuLink("自由 · 无尽", 198, OpenEndless);
         replayMenuButton = MenuLink("演出回放", 148, Menu.OpenReplays);
         var settingsMenuButton = MenuLink("设置", 98, () => Menu.OpenSettings(false));
         var aboutMenuButton = MenuLink("关于", 48, () => Menu.OpenSettings(true));
@@ -186,12 +187,6 @@ public sealed partial class NativeNight
 
     private void SetMenuReady(bool value) => Menu.SetMenuReady(value);
 
-    // The endless editor is not built yet: its start button plays the standard endless rules.
-    private void StartEndless()
-    {
-        if (!ready) return;
-        RequestNightStart(false, new NightOptions(new EndlessOptions()));
-    }
 
     /// <summary>Escape outside a caught sequence: the open pages answer first, topmost down; false when none handled it
     /// (then the night pauses or resumes).</summary>

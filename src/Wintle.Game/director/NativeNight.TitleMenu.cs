@@ -19,7 +19,7 @@ public sealed partial class NativeNight : ITitleMenuHost
 
     void IExperienceHost.RefreshVideoVolume() { }
 
-    void ITitleMenuHost.OpenEndless() => StartEndless();
+    void ITitleMenuHost.OpenEndless() => OpenEndless();
 
     bool ITitleMenuHost.SoundEnabled => sound?.Enabled ?? false;
 

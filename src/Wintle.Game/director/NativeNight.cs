@@ -151,6 +151,7 @@ public sealed partial class NativeNight : Component, ILookTarget
         if (ready && Time.RealtimeSinceStartupAsDouble >= nextSettingsSave)
         {
             SaveNightSettings();
+            SaveEndlessDraft();
             nextSettingsSave = Time.RealtimeSinceStartupAsDouble + AutosaveSeconds;
         }
         if (!ready) return;
@@ -300,6 +301,7 @@ public sealed partial class NativeNight : Component, ILookTarget
     {
         ExperienceOptions.Flush();
         SaveNightSettings();
+        SaveEndlessDraft();
         LocalPreferences.Save();
     }
 
@@ -354,8 +356,6 @@ public sealed partial class NativeNight : Component, ILookTarget
     private void PhoneMessage(string message)
     {
         menu?.PhoneMessage(message);
-        if (whisper == null) return;
-        whisper.Text = message;
-        messageUntil = life + 5f;
+        ShowWhisper(message, 5f);
     }
 }

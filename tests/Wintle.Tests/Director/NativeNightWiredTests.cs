@@ -29,13 +29,16 @@ public sealed class NativeNightWiredTests
     }
 
     [Fact]
-    public void The_endless_button_starts_an_endless_night_on_the_real_patrol()
+    public void The_endless_editor_starts_an_endless_night_on_the_real_patrol()
     {
         var h = new NativeNightHarness(NightWiring.Parts());
         var errors = new List<string>();
         Log.Written += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
         Assert.True(h.UntilReal(() => h.Night.Ready, 60), "the visitor never loaded: " + h.Night.LoadingLine);
         Assert.True(h.Night.FindDisplay("自由 · 无尽")!.Press());
+        Assert.True(h.Night.EndlessShown);
+        h.Night.EndlessView!.Apply.OnClick.Invoke();
+        Assert.False(h.Night.EndlessShown);
         Assert.True(h.State.Options.IsEndless);
         Assert.False(h.State.Opening);
         var pilot = new NativeNightAutopilot(h.Night);

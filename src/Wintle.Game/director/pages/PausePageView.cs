@@ -25,6 +25,9 @@ public sealed class PausePageView : IPageView
 
     public string HelpText => help.Text;
 
+    /// <summary>The page's panel, for the buttons other pages add to it (free control).</summary>
+    public DisplayNode Panel => panel;
+
     public void Show(bool shown)
     {
         if (shown) help.Text = page.Help;

@@ -73,3 +73,34 @@ public sealed class EndlessEditorViewTests
         Assert.Equal(new EndlessOptions().ToCode(), LocalPreferences.GetString(EndlessOptions.PreferenceKey, ""));
     }
 }
+
+public sealed class FreeControlViewTests
+{
+    [Fact]
+    public void Typing_a_state_and_pressing_enter_applies_or_restores_it()
+    {
+        var room = new Wintle.Tests.Night.PatrolRoom();
+        var ui = new UiHarness();
+        Wintle.Game.Localization.I18n.ResetForTests();
+        room.StartCovered(new NightOptions(new EndlessOptions()), 1);
+        var editor = new EndlessEditor(new EditorHost { State = room.Night, Patrol = room.Patrol });
+        var view = EndlessEditorView.Build(ui.Root, editor);
+        editor.OpenLive();
+        ui.Frame();
+        var field = view.RowNodes.First(n => n.Name == "当前疑心（0～100）").GetComponentsInChildren<InputField>().First();
+        EventSystem.Current!.SetSelected(field.Node);
+        ui.Frame(() => Input.AddChar('1'));
+        ui.Frame(() => { Input.AddChar('5'); Input.AddChar('0'); });
+        Assert.Equal("150", field.Text);     // selecting a field selects its text
+        ui.Frame(() => Input.Tap(Key.Enter));
+        Assert.Equal("0", field.Text);
+        Assert.Equal(EndlessEditor.StateRange, editor.Note);
+
+        EventSystem.Current!.SetSelected(null);
+        EventSystem.Current!.SetSelected(field.Node);
+        ui.Frame(() => { Input.AddChar('4'); Input.AddChar('2'); });
+        ui.Frame(() => Input.Tap(Key.Enter));
+        Assert.Equal(42f, room.Night.Suspicion);
+        Assert.Equal(EndlessEditor.StateAdjusted, editor.Note);
+    }
+}
