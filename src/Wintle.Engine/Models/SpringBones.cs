@@ -5,30 +5,55 @@ namespace Wintle.Engine.Models;
 
 public enum SpringAngleLimit { None, Cone }
 
-/// <summary>One joint of a spring chain on the scene, with its settings (which callers may tune before a rebuild).</summary>
+/// <summary>
+/// One joint of a spring chain on the scene, with its settings (which callers may tune before a rebuild). Every
+/// setting is held to a finite range, whatever a model file says: stiffness and gravity 0 to 16, drag 0 to 1, hit
+/// radius 0 to 1 m, a cone of 0 to π; a gravity direction that is not one points down.
+/// </summary>
 public sealed class SpringJoint
 {
+    public const float MaxForce = 16, MaxHitRadius = 1;
+
+    private float stiffness = 1f, gravityPower, dragForce = 0.5f, hitRadius, angle = MathF.PI;
+    private Vector3 gravityDirection = new(0, -1, 0);
+
     public SpringJoint(Node node) => Node = node;
 
     public Node Node { get; }
-    public float Stiffness { get; set; } = 1f;
-    public float GravityPower { get; set; }
-    public Vector3 GravityDirection { get; set; } = new(0, -1, 0);
-    public float DragForce { get; set; } = 0.5f;
-    public float HitRadius { get; set; }
+    public float Stiffness { get => stiffness; set => stiffness = Clamp(value, 0, MaxForce, 1); }
+    public float GravityPower { get => gravityPower; set => gravityPower = Clamp(value, 0, MaxForce, 0); }
+
+    public Vector3 GravityDirection
+    {
+        get => gravityDirection;
+        set => gravityDirection = float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z) && value.LengthSquared() > 1e-12f
+            ? Vector3.Normalize(value) : new Vector3(0, -1, 0);
+    }
+
+    public float DragForce { get => dragForce; set => dragForce = Clamp(value, 0, 1, 0.5f); }
+    public float HitRadius { get => hitRadius; set => hitRadius = Clamp(value, 0, MaxHitRadius, 0); }
     public SpringAngleLimit AngleLimit { get; set; }
-    /// <summary>Half-angle of the cone, radians.</summary>
-    public float AngleLimitRadians { get; set; } = MathF.PI;
+    /// <summary>Half-angle of the cone about the joint's rest direction, radians.</summary>
+    public float AngleLimitRadians { get => angle; set => angle = Clamp(value, 0, MathF.PI, MathF.PI); }
+
+    internal static float Clamp(float v, float min, float max, float fallback) => float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
 }
 
-/// <summary>A sphere or capsule a spring collides with, in its node's frame.</summary>
+/// <summary>A sphere or capsule a spring collides with, in its node's frame; radius 0 to 4 m, offsets finite.</summary>
 public sealed class SpringCollider
 {
+    private Vector3 offset;
+    private float radius;
+    private Vector3? tail;
+
     public SpringCollider(Node node) => Node = node;
     public Node Node { get; }
-    public Vector3 Offset { get; set; }
-    public float Radius { get; set; }
-    public Vector3? Tail { get; set; }
+    public Vector3 Offset { get => offset; set => offset = Finite(value); }
+    public float Radius { get => radius; set => radius = SpringJoint.Clamp(value, 0, 4, 0); }
+    public Vector3? Tail { get => tail; set => tail = value.HasValue ? Finite(value.Value) : null; }
+
+    private static Vector3 Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)
+        ? Vector3.Clamp(v, new Vector3(-100), new Vector3(100)) : Vector3.Zero;
 }
 
 /// <summary>A chain of joints simulated in the space of <see cref="Center"/> (the world when null).</summary>

@@ -20,9 +20,9 @@ public sealed partial class VavEzazuvi
 
     public VavEzazuvi()
     {
-        Acting = PlainVisitorParts.Instance;
-        Inspection = PlainVisitorParts.Instance;
-        Garments = PlainVisitorParts.Instance;
+        Acting = new ActingPart(this);
+        Inspection = new InspectionPart(this);
+        Garments = new GarmentsPart(this);
         Performances = PlainVisitorParts.Instance;
     }
 

@@ -38,8 +38,9 @@ public sealed class VavEzazuviTests
         finally { Log.Written -= listen; }
         Assert.Null(rig.Body.Error);
         Assert.True(rig.Body.Ready);
-        Assert.False(rig.Body.HasImportedIdle);
-        Assert.DoesNotContain(lines, l => l.Contains("MOTH_ANIME_IDLE_READY"));
+        Assert.True(rig.Body.HasImportedIdle);
+        Assert.Contains("MOTH_ANIME_IDLE_READY idles=4 walk=Walk avatar=True", lines);
+        Assert.Contains("MOTH_SECONDARY_MOTION_READY garments=30 fixedHz=60", lines);
         Assert.Equal(rig.Anchor, rig.Body.Avatar!.Root.Parent);
         Assert.Equal("Visitor gaze", rig.Body.Gaze!.Name);
         Assert.Same(rig.Body.Gaze, rig.Body.Avatar.LookAtTarget);
@@ -145,8 +146,16 @@ public sealed class VavEzazuviTests
     [Fact]
     public void Without_an_acting_library_the_previews_read_the_base_pose_and_a_reset_stands_her_up()
     {
+        using var resources = new ResourcesWithout("Acting/AnimeActing");
+        var lines = new List<string>();
+        Action<LogLevel, string> listen = (_, line) => lines.Add(line);
+        Log.Written += listen;
         var rig = new VisitorRig();
-        rig.Load();
+        try { rig.Load(); }
+        finally { Log.Written -= listen; }
+        Assert.True(rig.Body.Ready);
+        Assert.False(rig.Body.HasImportedIdle);
+        Assert.DoesNotContain(lines, l => l.Contains("MOTH_ANIME_IDLE_READY"));
         var body = rig.Body;
         body.PlayEmote(2);
         body.SelectIdle(3);
@@ -201,7 +210,7 @@ public sealed class VavEzazuviTests
     public void A_model_under_ten_centimetres_is_scaled_by_sixteen()
     {
         var rig = new VisitorRig();
-        rig.Body.ModelLoader = (bytes, _) =>
+        rig.Body.ModelLoader = async (bytes, runtime) =>
         {
             var data = ModelReader.Read(bytes);
             foreach (var n in data.Nodes) n.Position *= 0.05f;
@@ -218,7 +227,17 @@ public sealed class VavEzazuviTests
                     m.Translation *= 0.05f;
                     skin.InverseBindMatrices[i] = m;
                 }
-            return Task.FromResult<ModelInstance?>(VrmLoader.Build(data, data.Images.Select(im => im.Decode()).ToArray(), new VrmLoadOptions()));
+            // Her spring colliders shrink with her, or they would push her hair out of place.
+            foreach (var c in data.Colliders)
+            {
+                c.Offset *= 0.05f;
+                c.Radius *= 0.05f;
+                if (c.Tail.HasValue) c.Tail = c.Tail.Value * 0.05f;
+            }
+            foreach (var spring in data.Springs) foreach (var j in spring.Joints) j.HitRadius *= 0.05f;
+            var model = VrmLoader.Build(data, data.Images.Select(im => im.Decode()).ToArray(), new VrmLoadOptions { SpringRuntime = runtime });
+            if (runtime != null) await runtime.InitializeAsync(model);
+            return model;
         };
         rig.Load();
         Assert.True(rig.Body.Ready, rig.Body.Error);

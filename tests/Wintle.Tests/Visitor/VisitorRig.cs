@@ -44,3 +44,38 @@ public sealed class VisitorRig
         Scene.RunFrame(dt);
     }
 }
+
+/// <summary>A copy of the test resources without some files (say, the acting library); deleted on dispose.</summary>
+public sealed class ResourcesWithout : IDisposable
+{
+    private readonly string before = Resources.Root;
+
+    public ResourcesWithout(params string[] left)
+    {
+        Root = Directory.CreateTempSubdirectory("wintle-resources-").FullName;
+        foreach (var file in Directory.EnumerateFiles(before, "*", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(before, file).Replace('\\', '/');
+            if (left.Any(l => relative.StartsWith(l + ".", StringComparison.Ordinal) || relative == l)) continue;
+            string target = Path.Combine(Root, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        Resources.Root = Root;
+    }
+
+    public string Root { get; }
+
+    public void Write(string relative, byte[] bytes)
+    {
+        string target = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, bytes);
+    }
+
+    public void Dispose()
+    {
+        Resources.Root = before;
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
