@@ -42,15 +42,6 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         public int LightCount;
         public readonly int[] Lights = new int[MaxLights];
         public int Id;
-        /// <summary>Sub-meshes (bit per index) drawn by a static batch this frame instead of by this item.</summary>
-        public ulong BatchedMask;
-        /// <summary>Set on a batch's stand-in item: the batch's one material.</summary>
-        public EMaterial[]? Batch;
-        public bool BatchClosed;
-        public Bounds[] Inner = Array.Empty<Bounds>();
-        public int InnerCount;
-        /// <summary>A batch's first member, whose lights the batch uses (every member chose the same).</summary>
-        public Item? Source;
         /// <summary>The camera pass (frame stamp) in which this item is drawn lit ahead of the depth pass.</summary>
         public int FrontStamp = -1;
         /// <summary>Drawn with the shared cube: its lights can be narrowed to those falling on the faces the eye sees.</summary>
@@ -72,8 +63,6 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         public bool MainSrgb;
         public int Flags;
         public GpuProgram? Program;
-        /// <summary>Everything the lit pass reads from the material: equal looks draw the same.</summary>
-        public MatLook Look;
         public readonly List<(int Location, int Type, string Name)> Bindings = new();
     }
 
@@ -250,7 +239,6 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         PrepareItems();
         PrepareLights();
-        PrepareBatches();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateShadows();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -288,10 +276,10 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         if (TimingLog && frame % 120 == 0)
         {
             double k = 1000.0 / System.Diagnostics.Stopwatch.Frequency / 120;
-            Log.Info($"render timing prepare={tPrep * k:0.00} shadows={tShadow * k:0.00} cameras={tCams * k:0.00} prepass={tPre * k:0.00} ms batches={batchItems.Count} items={items.Count} rebuilds={BatchRebuilds}");
+            Log.Info($"render timing prepare={tPrep * k:0.00} shadows={tShadow * k:0.00} cameras={tCams * k:0.00} prepass={tPre * k:0.00} ms items={items.Count}");
             tPrep = tShadow = tCams = tPre = 0;
         }
-        if ((frame & 255) == 0) { Prune(); PruneBatches(); }
+        if ((frame & 255) == 0) Prune();
     }
 
     // ---- Items and lights ----
@@ -348,13 +336,6 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     {
         if (it.LightFrame == frame) return;
         it.LightFrame = frame;
-        if (it.Source != null)
-        {
-            ChooseLights(it.Source);
-            it.LightCount = it.Source.LightCount;
-            Array.Copy(it.Source.Lights, it.Lights, it.LightCount);
-            return;
-        }
         it.LightCount = LightCulling.Select(lightInfo.AsSpan(0, lightN), it.R.Node.Layer, it.World, chosen, scores);
         Array.Copy(chosen, it.Lights, it.LightCount);
     }
@@ -659,7 +640,6 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         transparent.Clear();
         opaque.Clear();
         Collect(items, cam, camPos, frustum);
-        Collect(batchItems, cam, camPos, frustum);
         InsertionSort(opaque, opaqueOrder);
 
         // The big surfaces right before the eye are shaded first, without a depth pass of their own: nothing hides
@@ -760,7 +740,6 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             float key = Vector3.Distance(camPos, it.World.Center) + it.World.Extents.Length();
             for (int s = 0; s < g.SubStart.Length; s++)
             {
-                if (Batched(it, s)) continue;
                 var m = MaterialOf(it, s);
                 if (m == null || g.SubCount[s] == 0) continue;
                 var ms = State(m);
@@ -771,16 +750,11 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     }
 
     /// <summary>Two-sided surfaces keep their back faces, unless the mesh is closed and the eye outside it, where back faces never show.</summary>
+    private static EMaterial? MaterialOf(Item it, int sub) => it.R.MaterialFor(sub);
+
     private static bool DrawsBackFaces(Item it, MatState ms, Vector3 camPos)
     {
         if (!ms.TwoSided) return false;
-        if (it.Batch != null)
-        {
-            // A batch of closed members: back faces once the eye is inside any of them.
-            if (!it.BatchClosed) return true;
-            for (int i = 0; i < it.InnerCount; i++) if (Inside(it.Inner[i], camPos)) return true;
-            return false;
-        }
         if (!it.Gpu!.Closed) return true;
         return Inside(it.World, camPos);
     }
@@ -1062,8 +1036,6 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         if (s.Kind != Kind.Unlit && s.BumpTex != null) s.Flags |= FlagNormalMap;
         if (s.Kind == Kind.Standard && (s.Smoothness > 0.2f || s.Metallic > 0.05f)) s.Flags |= FlagSpecular;
         if (s.MainTex != null) s.Flags |= FlagMainTex;
-        s.Look = new MatLook(s.Kind, s.Flags, s.TwoSided, s.Transparent, s.Color, s.MainST, s.ShadeColor, s.Emission,
-            new Vector4(s.Smoothness, s.Metallic, s.BumpScale, s.Toony), new Vector2(s.Shift, s.GiEq), s.MainTex, s.BumpTex, s.ShadeTex, s.MainSrgb);
         return s;
 
         static void Add(MatState s, string name, int type)
