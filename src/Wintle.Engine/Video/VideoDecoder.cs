@@ -76,6 +76,13 @@ public sealed class NullVideoDecoder : VideoDecoder
 {
     public const double Length = 60;
 
+    // Reading a few box headers is quick and never blocks on a special file: answered at once, for steady headless runs.
+    public override void BeginProbe(string path, CancellationToken cancel, Action<VideoStreamInfo> prepared, Action<string> failed)
+    {
+        try { prepared(Probe(path, cancel)); }
+        catch (VideoDecodeException e) { failed(e.Message); }
+    }
+
     public override VideoStreamInfo Probe(string path, CancellationToken cancel)
     {
         var m = VideoFileMetadata.Read(path);
@@ -92,8 +99,9 @@ public sealed class NullVideoDecoder : VideoDecoder
             if (slot < 0) return;
             var b = frames.Buffer(slot);
             for (int k = 0; k < b.Length; k += 4) { b[k] = 10; b[k + 1] = 8; b[k + 2] = 14; b[k + 3] = 255; }
-            double t = seconds + i / 30.0;
-            frames.Publish(generation, slot, 0, t, (long)Math.Round(t * 30));
+            // Both pictures are due at once, so the commit's second frame comes on the next frame.
+            double t = seconds;
+            frames.Publish(generation, slot, 0, t, (long)Math.Round(t * 30) + i);
         }
     }
 

@@ -148,6 +148,7 @@ public sealed partial class NativeNight
         pausePage = new PausePage(Pause, ToTitle);
         pauseView = new PausePageView(pausePage, ui, safe);
         pausePage.View = pauseView;
+        BuildPhoneInterface(root);
         Menu.Build(titlePage, title, safe, ui.Find(PausePage.PanelName), startButton, endlessMenuButton, replayMenuButton, titleLinks.Settings, titleLinks.About);
         BuildEndless();
     }

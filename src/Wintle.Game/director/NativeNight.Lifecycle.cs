@@ -54,11 +54,13 @@ public sealed partial class NativeNight
         if (!ready) return;
         pendingOpening = opening;
         pendingRules = rules;
-        StartPreparedNight();
+        if (VideoReadyForNight) StartPreparedNight();
+        else OpenVideoGateForNight();
     }
 
     private void StartPreparedNight()
     {
+        PhoneUi.HideVideoGate();
         BeginNight(pendingOpening, pendingRules);
         if (!State.Opening)
         {

@@ -15,9 +15,9 @@ public sealed partial class NativeNight : ITitleMenuHost
 
     void IExperienceHost.VolumeChanged() => sound?.RefreshVolume();
 
-    void IExperienceHost.ChangeVideoVolume(float value) => ExperienceOptions.SetVideo(value);
+    void IExperienceHost.ChangeVideoVolume(float value) => PhoneUi.ChangeVideoVolume(value);
 
-    void IExperienceHost.RefreshVideoVolume() { }
+    void IExperienceHost.RefreshVideoVolume() => phoneControls?.RefreshVideoVolume();
 
     void ITitleMenuHost.OpenEndless() => OpenEndless();
 
@@ -25,9 +25,9 @@ public sealed partial class NativeNight : ITitleMenuHost
 
     void ITitleMenuHost.ToggleSound() => sound?.Mute();
 
-    void ITitleMenuHost.ImportPhoneVideo() { }
+    void ITitleMenuHost.ImportPhoneVideo() => PhoneUi.ImportPhoneVideo();
 
-    void ITitleMenuHost.UsePresetVideo() { }
+    void ITitleMenuHost.UsePresetVideo() => PhoneUi.UsePresetVideo();
 
     string ITitleMenuHost.PhoneMessage => phone?.Message ?? "";
 

@@ -107,10 +107,7 @@ public sealed partial class NativeNight : Component, ILookTarget
             sound.Initialize(true);
             effects = parts.Effects();
 
-            var media = new Node("Moth phone media", null, Scene);
-            phone = media.AddComponent<PhoneVideo>();
-            phone.Initialize(Room.DeviceScreen, null);
-            phone.Changed += PhoneMessage;
+            StartPhone(new Node("Moth phone media", null, Scene));
 
             visitor = parts.Visitor(Room);
             await visitor.Load(Room.Eyes);
@@ -165,6 +162,7 @@ public sealed partial class NativeNight : Component, ILookTarget
         // A page that takes the whole frame (an editor, a settings page over the night) gets Escape, and the world waits.
         if (pages.ModalOnTop)
         {
+            if (PhoneUi.GateShown) PhoneUi.UpdateVideoGate();
             if (escape) pages.Back();
             return;
         }
@@ -180,6 +178,7 @@ public sealed partial class NativeNight : Component, ILookTarget
         }
 
         RefreshSecondaryMotion();
+        PhoneUi.UpdatePhoneUI();
         bool settled = State.Working && !paused && !TitleShown && !failure!.Active && !preview && focus > 0.98f && Room!.PhoneSettled;
         phone.SetPresentation(settled, sound!.Enabled);
         State.VideoPlaying = phone.Playing;
@@ -350,7 +349,9 @@ public sealed partial class NativeNight : Component, ILookTarget
         Application.Paused -= OnApplicationPause;
         Application.FocusChanged -= OnApplicationFocus;
         Application.Quitting -= OnApplicationQuit;
+        Application.FilesDropped -= DropFiles;
         ExperienceOptions.Flush();
+        phoneControls?.Destroy();
     }
 
     private void PhoneMessage(string message)

@@ -13,7 +13,7 @@ public sealed class NativeNightEndingTests
         var failure = new WitnessFailure();
         var h = new NativeNightHarness(new NightParts { Patrol = (_, _) => new QuietPatrol(), Failure = (_, _, _) => failure });
         failure.Look = () => (h.Night.BlackoutAlpha, h.Night.SkipShown);
-        h.Until(() => h.Night.Ready, 10, "ready");
+        h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         h.Night.RequestNightStart(false, new NightOptions(180, 60, 15, NightDifficulty.Normal));
         h.Host.Step();
         h.Tap(Key.Tab);
@@ -48,7 +48,7 @@ public sealed class NativeNightEndingTests
     public void Escape_pauses_a_night_and_does_nothing_on_the_title()
     {
         var h = new NativeNightHarness(new NightParts { Patrol = (_, _) => new QuietPatrol() });
-        h.Until(() => h.Night.Ready, 10, "ready");
+        h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         h.Tap(Key.Escape);
         Assert.True(h.Night.TitleShown);
         Assert.False(h.Night.IsPaused);
@@ -71,7 +71,7 @@ public sealed class NativeNightEndingTests
         var h = new NativeNightHarness(new NightParts { Patrol = (_, _) => new QuietPatrol() });
         LocalPreferences.SetInt(StageProgress.UnlockedKey, 3);
         LocalPreferences.SetInt(StageProgress.SelectedKey, 3);
-        h.Until(() => h.Night.Ready, 10, "ready");
+        h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         h.StartFromTitle();                                // the title's start: the selected night, with its opening
         Assert.Equal(3, h.Night.ActiveStage);
         Assert.Equal(NightOptions.DefaultWatchForStage(3), h.State.Options.WatchSeconds);

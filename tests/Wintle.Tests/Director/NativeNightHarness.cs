@@ -24,7 +24,7 @@ internal sealed class NativeNightHarness
         var parts = NightWiring.Parts();
         adjust?.Invoke(parts);
         var h = new NativeNightHarness(parts);
-        Assert.True(h.UntilReal(() => h.Night.Ready || h.Night.StartupError != null, 60), "the visitor never loaded: " + h.Night.LoadingLine);
+        Assert.True(h.UntilReal(() => (h.Night.Ready && h.Night.VideoReadyForNight) || h.Night.StartupError != null, 60), "the visitor never loaded: " + h.Night.LoadingLine);
         Assert.Null(h.Night.StartupError);
         return h;
     }
@@ -72,7 +72,7 @@ internal sealed class NativeNightHarness
     /// <summary>Ready, then the title's start link and the stage picker's first card begin night 1 with its opening.</summary>
     public void StartNightOne()
     {
-        Until(() => Night.Ready, 10, "the director is ready");
+        Until(() => Night.Ready && Night.VideoReadyForNight, 20, "the director and the phone are ready");
         Assert.True(Night.TitleShown);
         StartFromTitle();
         Assert.False(Night.TitleShown);

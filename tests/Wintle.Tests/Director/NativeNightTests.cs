@@ -112,7 +112,7 @@ public sealed class NativeNightTests
     private static NativeNightHarness QuietNight(int duration = 180)
     {
         var h = new NativeNightHarness(new NightParts { Patrol = (_, _) => new QuietPatrol() });
-        h.Until(() => h.Night.Ready, 10, "ready");
+        h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         h.Night.RequestNightStart(false, new NightOptions(duration, 60, 15, NightDifficulty.Normal));
         h.Host.Step();
         return h;
@@ -215,7 +215,7 @@ public sealed class NativeNightTests
     public void App_pause_during_the_sleep_ending_stops_it_without_pausing_the_night()
     {
         var h = new NativeNightHarness(new NightParts { Patrol = (_, _) => new QuietPatrol() });
-        h.Until(() => h.Night.Ready, 10, "ready");
+        h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         h.Night.RequestNightStart(false, new NightOptions(180, 60, 15, NightDifficulty.Normal));
         h.Host.Step();
         h.Tap(Key.Tab);

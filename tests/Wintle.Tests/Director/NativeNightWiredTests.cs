@@ -34,7 +34,7 @@ public sealed class NativeNightWiredTests
         var h = new NativeNightHarness(NightWiring.Parts());
         var errors = new List<string>();
         Log.Written += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
-        Assert.True(h.UntilReal(() => h.Night.Ready, 60), "the visitor never loaded: " + h.Night.LoadingLine);
+        Assert.True(h.UntilReal(() => h.Night.Ready && h.Night.VideoReadyForNight, 60), "the visitor never loaded: " + h.Night.LoadingLine);
         Assert.True(h.Night.FindDisplay("自由 · 无尽")!.Press());
         Assert.True(h.Night.EndlessShown);
         h.Night.EndlessView!.Apply.OnClick.Invoke();

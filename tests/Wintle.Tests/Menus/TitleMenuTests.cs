@@ -21,7 +21,7 @@ public sealed class TitleMenuTests : IDisposable
     {
         var h = new NativeNightHarness(new NightParts { Patrol = (_, _) => new QuietPatrol() });
         Application.IsDeveloperBuild = developer;
-        h.Until(() => h.Night.Ready, 10, "ready");
+        h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         return h;
     }
 

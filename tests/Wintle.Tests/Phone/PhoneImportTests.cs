@@ -43,7 +43,7 @@ public sealed class PhoneImportTests
         Assert.Single(picker.Calls);
         string name = p.ReceiverName;
         Assert.Matches("^MothVideoImport_[0-9a-f]{32}$", name);
-        Assert.EndsWith(" zh", picker.Calls[0]);
+        Assert.EndsWith(" " + Wintle.Game.Localization.I18n.Code, picker.Calls[0]);
         for (int i = 0; i < 3; i++)
         {
             rig.Clock.Advance(100);

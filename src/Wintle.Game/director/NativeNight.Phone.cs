@@ -1,0 +1,95 @@
+using Wintle.Engine.Platform;
+using Wintle.Engine.Rendering;
+using Wintle.Game.Night;
+using Wintle.Game.Phone;
+using Wintle.Game.Phone.Pages;
+
+namespace Wintle.Game.Director;
+
+// The director as the phone's host: its controls, full-screen view, import overlay, chooser and video gate.
+public sealed partial class NativeNight : IPhoneHost
+{
+    private PhoneControls? phoneControls;
+    private DesktopVideoPicker? picker;
+
+    /// <summary>The phone's controls, full-screen view and video gate.</summary>
+    public PhoneControls PhoneUi => phoneControls ??= new PhoneControls(this, pages, ui);
+
+    /// <summary>The video is ready and nothing is being prepared or imported: a night may begin.</summary>
+    public bool VideoReadyForNight => PhoneUi.VideoReadyForNight;
+
+    private void BuildPhoneInterface(DisplayNode canvasRoot)
+    {
+        PhoneUi.BuildPhoneControls(taskControls, canvasRoot, safe, ui.Find(Director.Pages.PausePage.PanelName));
+        PhoneUi.BuildVideoGate(safe);
+    }
+
+    private void StartPhone(Engine.Scene.Node media)
+    {
+        phone = media.AddComponent<PhoneVideo>();
+        picker = media.AddComponent<DesktopVideoPicker>();
+        VideoPicker.Current = picker;
+        phone.Initialize(Room!.DeviceScreen, InterfaceKit.Font);
+        phone.Changed += PhoneMessage;
+        PhoneUi.Attach(phone, picker);
+        PhoneUi.BuildImportPanel(safe);
+        Application.FilesDropped += DropFiles;
+    }
+
+    private void DropFiles(string[] files)
+    {
+        foreach (var f in files)
+            if (VideoFileChooser.IsVideo(f)) { PhoneUi.DropFile(f); return; }
+    }
+
+    protected override void LateUpdate()
+    {
+        phoneControls?.UpdateImportUI();
+        phoneControls?.RefreshFullscreenVideo();
+    }
+
+    bool IPhoneHost.PhoneOut => State.Working;
+    bool IPhoneHost.NightPlaying => State.Mode == NightState.Phase.Playing && !EndingShown;
+    bool IPhoneHost.NightPaused => paused;
+    bool IPhoneHost.TitleShown => TitleShown;
+    bool IPhoneHost.Breathing => State.Breathing;
+    bool IPhoneHost.PreviewRuns => preview;
+    bool IPhoneHost.CaughtActive => failure is { Active: true };
+    bool IPhoneHost.SleepEndingRuns => sleepEnding;
+    bool IPhoneHost.SoundEnabled => sound?.Enabled ?? false;
+    Camera? IPhoneHost.EyesCamera => Room?.EyesCamera;
+    void IPhoneHost.PauseNight() => Pause();
+    void IPhoneHost.TaskPhone() => Task();
+    void IPhoneHost.CoverUp() => Cover();
+    void IPhoneHost.StartPreparedNight() => StartPreparedNight();
+    void IPhoneHost.DiscardFrameTime() => discardFrameTime = true;
+    bool IPhoneHost.PendingCampaignNight => pendingRules == null || !pendingRules.IsEndless;
+    void IPhoneHost.ShowPhoneMessage(string message) => PhoneMessage(message);
+    // The settings pages read the volume again themselves when they show it.
+    void IPhoneHost.RefreshExperience() { }
+
+    void IPhoneHost.VideoGateClosed(bool campaignNight)
+    {
+        pendingRules = null;
+        if (TitleShown)
+        {
+            if (campaignNight) Menu.OpenStages();
+            else StartEndlessEditor();
+            return;
+        }
+        if (!EndingShown) return;
+        // Only a campaign night's ending re-selects its stage: an endless night must not change the stored choice.
+        if (campaignNight && stages.Select(activeStage)) SaveStages();
+        InterfaceKit.FocusMenu(endingRetry.Button);
+    }
+
+    // The endless editor is not built yet: the title stays, with the endless entry focused.
+    private void StartEndlessEditor() => InterfaceKit.FocusMenu(endlessMenuButton.Button);
+
+    private void OpenVideoGateForNight()
+    {
+        phone!.SetPresentation(false, sound?.Enabled ?? false);
+        StopWatchBackground();
+        PhoneUi.OpenVideoGate();
+    }
+}
