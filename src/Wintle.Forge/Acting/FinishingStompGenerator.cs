@@ -179,8 +179,8 @@ public sealed class FinishingStompGenerator : IResourceGenerator
             // Legs last, so the feet stand exactly where they are meant to, whatever the pelvis does.
             var leftRot = SpaceMath.Euler(leftFoot.At(f));
             var left = f <= FinishingMotion.LiftFrame ? LeftHome : leftSole.At(f);
-            PlaceFoot(true, left, leftRot, new Vector3(-0.25f, 0, 1));
-            PlaceFoot(false, RightHome, SpaceMath.Euler(0, 8, 0), new Vector3(0.25f, 0, 1));
+            rig.PlaceFoot(true, left, leftRot, new Vector3(-0.25f, 0, 1));
+            rig.PlaceFoot(false, RightHome, SpaceMath.Euler(0, 8, 0), new Vector3(0.25f, 0, 1));
             rig.Turn(H.LeftToes, leftToes.At(f));
         }
 
@@ -203,17 +203,6 @@ public sealed class FinishingStompGenerator : IResourceGenerator
             rig.Turn(H.LeftThumbIntermediate, new Vector3(0, -8, 0));
             rig.Turn(H.RightThumbProximal, new Vector3(0, 12, -6));
             rig.Turn(H.RightThumbIntermediate, new Vector3(0, 8, 0));
-        }
-
-        /// <summary>Bends the leg so that the sole stands on <paramref name="sole"/> with the foot turned to <paramref name="footRotation"/>.</summary>
-        private void PlaceFoot(bool left, Vector3 sole, Quaternion footRotation, Vector3 pole)
-        {
-            var upper = rig.Bone(left ? H.LeftUpperLeg : H.RightUpperLeg)!;
-            var lower = rig.Bone(left ? H.LeftLowerLeg : H.RightLowerLeg)!;
-            var foot = rig.Bone(left ? H.LeftFoot : H.RightFoot)!;
-            var target = sole - Vector3.Transform(PoseRig.SoleOffset, footRotation);
-            LimbReach.Solve(upper, lower, foot, target, pole);
-            foot.Rotation = footRotation;
         }
     }
 }

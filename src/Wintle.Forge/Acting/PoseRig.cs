@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wintle.Engine.Animation;
 using Wintle.Engine.Mathematics;
 using Wintle.Engine.Models;
 using Wintle.Engine.Scene;
@@ -71,6 +72,17 @@ internal sealed class PoseRig
     public void Turn(HumanoidBone bone, Vector3 euler)
     {
         if (Bone(bone) is { } b) b.LocalRotation = SpaceMath.Euler(euler);
+    }
+
+    /// <summary>Bends a leg so that the sole stands on <paramref name="sole"/> with the foot turned to <paramref name="footRotation"/>.</summary>
+    public void PlaceFoot(bool left, Vector3 sole, Quaternion footRotation, Vector3 pole)
+    {
+        var upper = Bone(left ? HumanoidBone.LeftUpperLeg : HumanoidBone.RightUpperLeg)!;
+        var lower = Bone(left ? HumanoidBone.LeftLowerLeg : HumanoidBone.RightLowerLeg)!;
+        var foot = Bone(left ? HumanoidBone.LeftFoot : HumanoidBone.RightFoot)!;
+        var target = sole - Vector3.Transform(SoleOffset, footRotation);
+        LimbSolver.SolveLeg(upper, lower, foot, target, pole, Vector3.UnitX);
+        foot.Rotation = footRotation;
     }
 
     /// <summary>The world point a foot's sole stands on.</summary>

@@ -97,13 +97,7 @@ public sealed partial class VavEzazuvi
         float lipTarget = speaking ? MathF.Abs(MathF.Sin(12 * Time.RealtimeSinceStartup)) * 0.25f + 0.13f : 0;
         lip = SpaceMath.MoveTowards(lip, lipTarget, 3 * dt);
 
-        if (blinkExpression < 0 && happyExpression < 0)
-        {
-            blinkExpression = avatar.ExpressionIndex("blink");
-            happyExpression = avatar.ExpressionIndex("happy");
-            relaxedExpression = avatar.ExpressionIndex("relaxed");
-            aaExpression = avatar.ExpressionIndex("aa");
-        }
+        FindExpressions();
         avatar.SetExpression(blinkExpression, blinkAmount);
         avatar.SetExpression(happyExpression, smile);
         avatar.SetExpression(relaxedExpression, Inspection.Requested ? 0.06f : 0.1f);

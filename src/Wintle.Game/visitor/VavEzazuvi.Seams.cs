@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wintle.Game.Night;
+using Wintle.Game.Visitor.Performance;
 
 namespace Wintle.Game.Visitor;
 
@@ -23,7 +24,7 @@ public sealed partial class VavEzazuvi
         Acting = new ActingPart(this);
         Inspection = new InspectionPart(this);
         Garments = new GarmentsPart(this);
-        Performances = PlainVisitorParts.Instance;
+        Performances = performer = new VisitorPerformances(this);
     }
 
     /// <summary>Clears the inspection and the planted feet, then forces an idle of the library (the previews).</summary>

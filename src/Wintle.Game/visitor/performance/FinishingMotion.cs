@@ -114,6 +114,12 @@ public sealed class FinishingMotion
         rotation = SpaceMath.SlerpUnclamped(rotations[a], rotations[b], w);
     }
 
+    /// <summary>Takes every position to other units (a model scaled as a whole); done once, at load.</summary>
+    public void ScalePositions(float factor)
+    {
+        for (int i = 0; i < positions.Length; i++) positions[i] *= factor;
+    }
+
     /// <summary>Poses <paramref name="root"/> from slot 0 and every file bone that <paramref name="targets"/> (indexed by bone id) holds.</summary>
     public void Apply(float frame, Node root, ReadOnlySpan<Node?> targets)
     {

@@ -1,0 +1,79 @@
+using System.Buffers.Binary;
+using Wintle.Engine.Models;
+using Wintle.Engine.Platform;
+using Wintle.Forge.Acting;
+using Wintle.Game.Visitor;
+using Wintle.Game.Visitor.Performance;
+using Xunit;
+
+namespace Wintle.Tests.Visitor;
+
+public sealed class FinishingLoadTests
+{
+    private static readonly Lazy<byte[]> Motion = new(FinishingStompGenerator.Bake);
+
+    /// <summary>Multiplies one bone's position in every frame of a motion file (0 = the motion root).</summary>
+    private static byte[] Scaled(byte[] file, Func<int, bool> slot, float factor)
+    {
+        var bytes = (byte[])file.Clone();
+        int n = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(16));
+        int at = 20 + 4 * n;
+        for (int f = 0; f < FinishingMotion.FrameCount; f++)
+            for (int s = 0; s <= n; s++, at += 28)
+                if (slot(s))
+                    for (int c = 0; c < 3; c++)
+                    {
+                        var span = bytes.AsSpan(at + 4 * c);
+                        BinaryPrimitives.WriteSingleLittleEndian(span, BinaryPrimitives.ReadSingleLittleEndian(span) * factor);
+                    }
+        return bytes;
+    }
+
+    private static int SlotOf(HumanoidBone bone) => new FinishingMotion(Motion.Value).SlotOf(bone);
+
+    public static TheoryData<string, Action<string>, string?> Folders => new()
+    {
+        { "both files", _ => { }, null },
+        { "no motion", folder => File.Delete(Path.Combine(folder, "Acting", "Dorrimac_FinishingStomp.bytes")), VisitorPerformances.MissingMotionMessage },
+        { "no climb", folder => File.Delete(Path.Combine(folder, "Acting", "UAL2_ClimbUp1m.clip")), VisitorPerformances.MissingClimbMessage },
+        { "climb not a clip", folder => File.WriteAllBytes(Path.Combine(folder, "Acting", "UAL2_ClimbUp1m.clip"), new byte[40]), VisitorPerformances.MissingClimbMessage },
+        { "malformed motion", folder => File.WriteAllBytes(Path.Combine(folder, "Acting", "Dorrimac_FinishingStomp.bytes"), Motion.Value[..^1]), FinishingMotion.IncompleteMessage },
+        { "a longer shin", folder => File.WriteAllBytes(Path.Combine(folder, "Acting", "Dorrimac_FinishingStomp.bytes"),
+            Scaled(Motion.Value, s => s == SlotOf(HumanoidBone.LeftFoot), 1.3f)), FinishingMotion.BoneMessage },
+        { "in centimetres", folder => File.WriteAllBytes(Path.Combine(folder, "Acting", "Dorrimac_FinishingStomp.bytes"),
+            Scaled(Motion.Value, _ => true, 100)), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void Her_load_needs_a_motion_and_a_climb_made_for_her(string name, Action<string> change, string? error)
+    {
+        string before = Resources.Root;
+        string folder = Directory.CreateTempSubdirectory("wintle-finishing-").FullName;
+        try
+        {
+            foreach (var dir in new[] { "Characters", "Acting" })
+            {
+                Directory.CreateDirectory(Path.Combine(folder, dir));
+                foreach (var file in Directory.GetFiles(Path.Combine(before, dir)))
+                    File.Copy(file, Path.Combine(folder, dir, Path.GetFileName(file)));
+            }
+            change(folder);
+            Resources.Root = folder;
+            var rig = new VisitorRig();
+            rig.Load();
+            Assert.True(error == rig.Body.Error, $"{name}: {rig.Body.Error}");
+            Assert.Equal(error == null, rig.Body.Ready);
+            if (error != null) return;
+            // A motion in other units is taken to hers: frame 180 keeps her proportions.
+            var performer = rig.Body.Performer;
+            performer.Finishing!.SampleBone(180, performer.Finishing.SlotOf(HumanoidBone.LeftLowerLeg), out var shin, out _);
+            Assert.Equal(rig.Body.RestPosition(HumanoidBone.LeftLowerLeg).Length(), shin.Length(), 4);
+        }
+        finally
+        {
+            Resources.Root = before;
+            Directory.Delete(folder, true);
+        }
+    }
+}
