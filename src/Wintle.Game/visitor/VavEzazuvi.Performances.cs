@@ -36,6 +36,14 @@ public sealed partial class VavEzazuvi
     public void BeginDragPose() => performer.BeginDragPose();
     public void PerformDrag(float seconds, Vector3 leftAnkle, Vector3 rightAnkle, Vector3 eye) => performer.PerformDrag(seconds, leftAnkle, rightAnkle, eye);
 
+    /// <summary>Stops or replays the acting graph: while a performance poses her, the graph must not.</summary>
+    internal void HoldActing(bool held)
+    {
+        if (Acting is not ActingPart { Graph: { } graph }) return;
+        if (held) graph.Stop();
+        else graph.Play();
+    }
+
     /// <summary>A performance's fixed face; the blink is left as it is.</summary>
     internal void SetPerformanceFace(float happy, float relaxed, float aa)
     {

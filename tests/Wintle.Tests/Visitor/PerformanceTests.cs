@@ -259,7 +259,7 @@ public sealed class PerformanceTests : IClassFixture<PerformanceRigFixture>
         // A pole straight along the leg: the knee goes to her right.
         var hip = rig.Bone(HumanoidBone.LeftUpperLeg).Position;
         var target = hip + new Vector3(0, -0.6f, 0);
-        performer.SolveLeg(HumanoidBone.LeftUpperLeg, HumanoidBone.LeftLowerLeg, HumanoidBone.LeftFoot, target, Vector3.UnitY);
+        body.SolveLeg(HumanoidBone.LeftUpperLeg, HumanoidBone.LeftLowerLeg, HumanoidBone.LeftFoot, target, Vector3.UnitY);
         var knee = rig.Bone(HumanoidBone.LeftLowerLeg).Position;
         Assert.True(Vector3.Dot(knee - hip, rig.Anchor.Right) > 0.1f);
         Assert.True(Vector3.Distance(rig.Bone(HumanoidBone.LeftFoot).Position, target) < 1e-3f);

@@ -22,6 +22,7 @@ internal sealed partial class VisitorPerformances
     public void PerformDrag(float t, Vector3 leftAnkle, Vector3 rightAnkle, Vector3 eye)
     {
         if (!body.Ready) return;
+        body.HoldActing(true);
         RestoreMotionRoot();
         body.ApplyPose(0, 0);
 

@@ -32,6 +32,7 @@ internal sealed partial class VisitorPerformances
     public void PrepareFinishing(DuvetSurface? bedding)
     {
         if (!CanPerformMotion) return;
+        body.HoldActing(true);
         RestoreMotionRoot();
         finishing!.Apply(180, motionRoot!, body.BoneNodes);
         Vector3 l = body.FootSolePosition(true), r = body.FootSolePosition(false);

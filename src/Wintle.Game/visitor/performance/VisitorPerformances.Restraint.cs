@@ -22,6 +22,7 @@ internal sealed partial class VisitorPerformances
         {
             climbPlaying = true;
             climbPose.Clear();
+            body.HoldActing(true);
         }
         RestoreMotionRoot();
         // Bones the clip leaves alone stand at rest, so the same time always gives the same pose.
@@ -40,6 +41,7 @@ internal sealed partial class VisitorPerformances
     public void PerformSeatedRestraint(float settle, float push, DuvetSurface? bedding, float seconds)
     {
         if (!body.Ready) return;
+        body.HoldActing(true);
         RestoreMotionRoot();
         body.ApplyPose(0, 0);
 

@@ -152,7 +152,7 @@ internal sealed partial class VisitorPerformances : IVisitorPerformances
         climbPlaying = false;
         RestoreMotionRoot();
         entryFilled = false;
-        // The acting graph is evaluated by hand only from Animate, so the performances need not stop or replay it.
+        body.HoldActing(false);
     }
 
     public void Release() => climbPlaying = false;
@@ -231,9 +231,6 @@ internal sealed partial class VisitorPerformances : IVisitorPerformances
 
     // ---- Limbs and soles --------------------------------------------------------------------------------------
 
-    public void SolveLeg(HumanoidBone upper, HumanoidBone lower, HumanoidBone end, Vector3 target, Vector3 pole) =>
-        LimbSolver.SolveLeg(Bone(upper), Bone(lower), Bone(end), target, pole, Root.Right);
-
     /// <summary>The limb solve blended into the current pose by weight; nothing at weight 0 or below.</summary>
     public void BlendRestraintIK(HumanoidBone upper, HumanoidBone lower, HumanoidBone end, Vector3 target, Vector3 pole, float weight)
     {
@@ -241,7 +238,7 @@ internal sealed partial class VisitorPerformances : IVisitorPerformances
         Node? a = Bone(upper), b = Bone(lower), c = Bone(end);
         if (a == null || b == null || c == null) return;
         Quaternion ra = a.LocalRotation, rb = b.LocalRotation, rc = c.LocalRotation;
-        SolveLeg(upper, lower, end, target, pole);
+        body.SolveLeg(upper, lower, end, target, pole);
         a.LocalRotation = SpaceMath.Slerp(ra, a.LocalRotation, weight);
         b.LocalRotation = SpaceMath.Slerp(rb, b.LocalRotation, weight);
         c.LocalRotation = SpaceMath.Slerp(rc, c.LocalRotation, weight);
@@ -262,7 +259,7 @@ internal sealed partial class VisitorPerformances : IVisitorPerformances
         var foot = Bone(left ? HumanoidBone.LeftFoot : HumanoidBone.RightFoot);
         if (foot == null) return;
         var sole = body.FootSolePosition(left);
-        SolveLeg(left ? HumanoidBone.LeftUpperLeg : HumanoidBone.RightUpperLeg, left ? HumanoidBone.LeftLowerLeg : HumanoidBone.RightLowerLeg,
+        body.SolveLeg(left ? HumanoidBone.LeftUpperLeg : HumanoidBone.RightUpperLeg, left ? HumanoidBone.LeftLowerLeg : HumanoidBone.RightLowerLeg,
             left ? HumanoidBone.LeftFoot : HumanoidBone.RightFoot, target + (foot.Position - sole), Root.Forward);
     }
 
