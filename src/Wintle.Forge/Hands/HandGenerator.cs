@@ -24,17 +24,21 @@ public sealed class HandGenerator : IResourceGenerator
     private const int TextureSize = 256;
 
     // Right hand: palm in the xy plane facing -z, fingers up +y, thumb on the +x side. Index, middle, ring, little.
-    private static readonly Vector3[] Knuckles = { new(0.033f, 0.036f, 0.001f), new(0.011f, 0.041f, 0.002f), new(-0.011f, 0.037f, 0.002f), new(-0.031f, 0.028f, 0.001f) };
-    private static readonly float[] FingerLength = { 0.102f, 0.113f, 0.105f, 0.084f };
-    private static readonly float[] FingerRadius = { 0.0112f, 0.0116f, 0.0108f, 0.0097f };
+    // Long slim fingers that fan a little apart, so each reads on its own around the phone's edge.
+    private static readonly Vector3[] Knuckles = { new(0.030f, 0.084f, 0.000f), new(0.010f, 0.082f, 0.001f), new(-0.010f, 0.073f, 0.001f), new(-0.028f, 0.061f, 0.000f) };
+    private static readonly float[] FingerLength = { 0.104f, 0.116f, 0.108f, 0.088f };
+    private static readonly float[] FingerRadius = { 0.0094f, 0.0097f, 0.0091f, 0.0080f };
+    private static readonly float[] FingerSplay = { 10f, 2f, -6f, -14f };
+    private static readonly float[] CurlTurn = { 0.6f, 0.0f, -0.12f, -0.2f };
     private static readonly string[] FingerNames = { "Index", "Middle", "Ring", "Little", "Thumb" };
-    private static readonly Vector3 ThumbBase = new(0.034f, -0.03f, -0.009f);
-    private static readonly Vector3 ThumbDirection = Vector3.Normalize(new Vector3(0.55f, 0.835f, 0f));
-    private const float ThumbLength = 0.122f;
-    private const float ThumbRadius = 0.0152f;
+    private static readonly Vector3 ThumbBase = new(0.033f, -0.012f, -0.010f);
+    private static readonly Vector3 ThumbDirection = Vector3.Normalize(new Vector3(0.58f, 0.815f, -0.06f));
+    private const float ThumbLength = 0.118f;
+    private const float ThumbRadius = 0.0128f;
     // Joint boundaries as fractions of a finger's length: proximal, middle, distal.
     private static readonly float[] Segments = { 0f, 0.45f, 0.75f };
     private static readonly float[] ThumbSegments = { 0f, 0.38f, 0.7f };
+    private const float PalmTop = 0.080f, WristBottom = -0.100f;
 
     internal static PlayerHandAsset Build(bool left)
     {
@@ -48,7 +52,7 @@ public sealed class HandGenerator : IResourceGenerator
         {
             bool thumb = f == 4;
             Vector3 start = thumb ? ThumbBase : Knuckles[f];
-            Vector3 dir = thumb ? ThumbDirection : Vector3.UnitY;
+            Vector3 dir = thumb ? ThumbDirection : Vector3.Transform(Vector3.UnitY, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -FingerSplay[f] * MathF.PI / 180));
             float length = thumb ? ThumbLength : FingerLength[f];
             var seg = thumb ? ThumbSegments : Segments;
             var rotation = SpaceMath.FromToRotation(Vector3.UnitY, dir);
@@ -59,7 +63,10 @@ public sealed class HandGenerator : IResourceGenerator
                 bones.Add(new PlayerHandAsset.Bone(FingerNames[f] + " " + (k + 1), parent, local, k == 0 ? rotation : Quaternion.Identity));
                 parent = bones.Count - 1;
                 fingers[3 * f + k] = parent;
-                axes[3 * f + k] = Vector3.UnitX; // curls the joint's +y toward the palm (-z)
+                // Curls the joint's +y toward the palm (-z); the index and middle finger turn their curl toward the
+                // thumb's side, so around the phone they fan out in front of one another instead of stacking.
+                var curl = Vector3.Normalize(new Vector3(thumb ? 0 : CurlTurn[f], 0, -1));
+                axes[3 * f + k] = Vector3.Normalize(Vector3.Cross(curl, Vector3.UnitY));
             }
             Finger(m, start, dir, length, thumb ? ThumbRadius : FingerRadius[f], seg, fingers[3 * f], thumb);
         }
@@ -77,6 +84,7 @@ public sealed class HandGenerator : IResourceGenerator
             // Mirror across x: positions, normals, bone offsets and the thumb's turn; the winding flips.
             for (int i = 0; i < m.V.Count; i++) { m.V[i] = m.V[i] * new Vector3(-1, 1, 1); }
             for (int i = 0; i < m.T.Count; i += 3) (m.T[i + 1], m.T[i + 2]) = (m.T[i + 2], m.T[i + 1]);
+            for (int i = 0; i < axes.Length; i++) axes[i] = new Vector3(axes[i].X, -axes[i].Y, -axes[i].Z);
             for (int b = 0; b < bones.Count; b++)
             {
                 var bone = bones[b];
@@ -141,19 +149,18 @@ public sealed class HandGenerator : IResourceGenerator
 
     private static void Palm(Builder m)
     {
-        const int rings = 16;
-        const float bottom = -0.115f, top = 0.038f;
+        const int rings = 22;
         int first = m.V.Count;
         var axis = new List<Vector3>();
         for (int r = 0; r < rings; r++)
         {
             float t = r / (float)(rings - 1);
-            float y = bottom + (top - bottom) * t;
-            // Narrow wrist widening to the knuckles; a soft cup on the palm side.
-            float wrist = Smooth((y + 0.095f) / 0.05f);
-            float halfWidth = 0.029f + 0.015f * wrist - 0.004f * Smooth((y - 0.02f) / 0.02f);
-            float halfDepth = 0.0145f + 0.0025f * wrist - 0.004f * Smooth((y - 0.015f) / 0.025f);
-            var centre = new Vector3(0.002f * wrist, y, 0.002f);
+            float y = WristBottom + (PalmTop - WristBottom) * t;
+            // A slim wrist widening to the knuckles; a soft cup on the palm side, knuckles raised on the back.
+            float wrist = Smooth((y + 0.066f) / 0.055f);
+            float halfWidth = 0.025f + 0.017f * wrist - 0.005f * Smooth((y - 0.05f) / 0.018f);
+            float halfDepth = 0.0135f + 0.0025f * wrist - 0.0045f * Smooth((y - 0.045f) / 0.025f);
+            var centre = new Vector3(0.001f * wrist, y, 0.002f);
             axis.Add(centre);
             for (int k = 0; k <= Around; k++)
             {
@@ -162,17 +169,47 @@ public sealed class HandGenerator : IResourceGenerator
                 float sx = MathF.Sin(a), sz = -MathF.Cos(a);
                 // A rounder-than-ellipse section (superellipse) reads as a flat palm.
                 float px = MathF.Sign(sx) * MathF.Pow(MathF.Abs(sx), 0.7f), pz = MathF.Sign(sz) * MathF.Pow(MathF.Abs(sz), 0.8f);
-                // The thenar pad bulges on the palm side toward the thumb.
-                float pad = sz < 0 && sx > 0 ? 0.004f * sx * -sz * Bump((y + 0.03f) / 0.04f) : 0f;
-                var p = centre + new Vector3(halfWidth * px, 0, (halfDepth + pad) * pz);
-                m.Add(p, new Vector2(u, 0.02f + 0.44f * t), One(0));
+                // The thenar pad bulges on the palm side toward the thumb; tendons and knuckles on the back.
+                float pad = sz < 0 && sx > 0 ? 0.005f * sx * -sz * Bump((y + 0.012f) / 0.035f) : 0f;
+                float knuckle = sz > 0 ? 0.0018f * sz * Bump((y - 0.060f) / 0.010f) * (0.6f + 0.4f * MathF.Cos(sx * 9f)) : 0f;
+                var p = centre + new Vector3(halfWidth * px, 0, (halfDepth + pad + knuckle) * pz);
+                // Below the wrist the forearm runs into the sleeve's cuff.
+                m.Add(p, new Vector2(u, y < -0.085f ? 0.008f : 0.02f + 0.44f * t), One(0));
             }
         }
         m.Rings(first, rings, axis);
         // Close the knuckle end; the fingers start inside it.
-        int cap = m.Add(new Vector3(0, top + 0.004f, 0.002f), new Vector2(0.5f, 0.47f), One(0));
+        int cap = m.Add(new Vector3(0, PalmTop + 0.004f, 0.002f), new Vector2(0.5f, 0.47f), One(0));
         int last = first + (rings - 1) * (Around + 1);
         for (int k = 0; k < Around; k++) m.Tri(last + k, last + k + 1, cap, axis[rings - 1] - new Vector3(0, 0.01f, 0));
+        Cuff(m);
+    }
+
+    /// <summary>The pyjama sleeve's soft cuff around the wrist, painted with the cotton's colour.</summary>
+    private static void Cuff(Builder m)
+    {
+        const int rings = 6;
+        int first = m.V.Count;
+        var axis = new List<Vector3>();
+        for (int r = 0; r < rings; r++)
+        {
+            float t = r / (float)(rings - 1);
+            float y = WristBottom - 0.012f + 0.046f * t;
+            // A rolled hem: full in the middle, turned in at the ends.
+            float roll = MathF.Sin(MathF.PI * Math.Clamp(t * 1.1f, 0, 1));
+            float halfWidth = 0.031f + 0.006f * roll, halfDepth = 0.022f + 0.005f * roll;
+            var centre = new Vector3(0, y, 0.003f);
+            axis.Add(centre);
+            for (int k = 0; k <= Around; k++)
+            {
+                float u = k / (float)Around;
+                float a = u * MathF.Tau;
+                float fold = 1 + 0.05f * MathF.Sin(a * 5 + 0.8f) * (1 - roll * 0.5f);
+                var p = centre + new Vector3(halfWidth * MathF.Sin(a) * fold, 0, -halfDepth * MathF.Cos(a) * fold);
+                m.Add(p, new Vector2(u, 0.004f + 0.008f * t), One(0));
+            }
+        }
+        m.Rings(first, rings, axis);
     }
 
     private static void Finger(Builder m, Vector3 start, Vector3 dir, float length, float radius, float[] seg, int firstBone, bool thumb)
@@ -262,6 +299,14 @@ public sealed class HandGenerator : IResourceGenerator
             {
                 float u = (px + 0.5f) / TextureSize;
                 float backness = 0.5f - 0.5f * MathF.Cos(u * MathF.Tau); // 0 palm side, 1 back
+                if (v < 0.016f)
+                {
+                    // The sleeve's cotton, with its weave.
+                    float weave = 0.5f + 0.5f * MathF.Sin(px * 1.9f) * MathF.Sin(py * 2.3f);
+                    var cotton = new Vector3(164, 154, 158) * (0.92f + 0.08f * weave);
+                    tex.SetPixel(px, py, new Color(Clamp(cotton.X), Clamp(cotton.Y), Clamp(cotton.Z)));
+                    continue;
+                }
                 Vector3 c = Vector3.Lerp(palm, skin, Smooth(backness * 1.6f - 0.2f));
                 // A little blotchy warmth so the toon ramp does not read as plastic.
                 float grain = 0.5f + 0.5f * MathF.Sin(px * 0.37f + py * 0.23f) * MathF.Sin(px * 0.11f - py * 0.41f);
