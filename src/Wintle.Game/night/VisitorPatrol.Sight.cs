@@ -90,7 +90,7 @@ public sealed partial class VisitorPatrol
 
         bool looking = state.Breathing || Current is Motion.Watch or Motion.Close or Motion.Peek or Motion.ReturnCheck;
         model.SetIntent(Crouch, Peek, looking);
-        // Until the phone is built into the room, its place is the player's eyes.
+        // A room built without the phone puts it at the player's eyes.
         Vector3 phone = room.Device is { } device ? device.Position : room.Eyes.Node.Position;
         model.SetInspection(shown, PhaseTime, phone, state.TaskOpen, dt, state.Suspicion, SurveyTarget());
         float bodySpeed = Current is Motion.Peek or Motion.Rest ? 0f : speed;

@@ -14,7 +14,7 @@ public static partial class BedroomBuilder
         Box("Mattress", 0f, 0.51f, -2.3f, 1.88f, 0.25f, 2.92f, paper);
         Box("Velvet headboard", 0f, 0.78f, -3.88f, 2.05f, 1.13f, 0.17f, Surface("Headboard velvet", "#A28C8E", 0f));
         var edging = new Material(fabric) { Name = EdgingName, Color = Hex("#E0C6CC") };
-        BuildDuvet(rig, fabric, edging);
+        rig.Bedding = DuvetSurface.Create(rig.Node, fabric, edging);
     }
 
     /// <summary>Two paperbacks on the bedside cabinet and an open notebook on the desk.</summary>

@@ -74,17 +74,11 @@ public static partial class BedroomBuilder
         var raised = new Node(RaisedClothName, eyes);
         raised.Position = eyes.Position;
         rig.RaisedCloth = raised;
-        BuildHeldPhone(rig);
+        HeldPhone.Create(rig);
 
         BuildLighting(rig);
         return rig;
     }
-
-    // The duvet and the phone with its hands are built by their own parts of the room; these are their call sites.
-    // Each is filled by a partial declaration beside the component it builds; until then the room has an empty bed
-    // top and no phone.
-    static partial void BuildDuvet(RoomRig rig, Material cotton, Material edging);
-    static partial void BuildHeldPhone(RoomRig rig);
 
     /// <summary>An HTML colour text ("#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA"); transparent black when it is none.</summary>
     public static Color Hex(string? text) => Color.TryParseHex(text) ?? Color.Clear;

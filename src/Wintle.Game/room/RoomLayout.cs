@@ -49,11 +49,6 @@ public static class RoomLayout
 
     /// <summary>The night interface's canvas and the sleep-vision image.</summary>
     public const int InterfaceLayer = Layers.Interface;
-    /// <summary>The room: everything the sight rays and the sound occlusion ray test.</summary>
-    public const int RoomLayer = Layers.Room;
-    /// <summary>The player's phone and hands (and the caught sequences' dragged body and cloth).</summary>
-    public const int NearLayer = Layers.Near;
-    public const int InterfaceMask = 1 << Layers.Interface;
     public const int RoomMask = Layers.RoomMask;
     public const int NearMask = Layers.NearMask;
 

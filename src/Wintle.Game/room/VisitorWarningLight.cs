@@ -99,7 +99,6 @@ public sealed class VisitorWarningLight
     public Node Torch => lamp;
     public Node Threshold => threshold;
     public Material ThresholdMaterial => thresholdMaterial;
-    public Material LensMaterial => lensMaterial;
     /// <summary>Whether the visitor counted as outside the room at the last tick.</summary>
     public bool Outside { get; private set; }
 
