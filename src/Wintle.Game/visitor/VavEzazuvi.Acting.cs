@@ -14,7 +14,7 @@ public sealed partial class VavEzazuvi
     /// her head, and the emotes, mixed over the procedural pose once a step. Without a library (or on a skeleton that is
     /// not humanoid) there is no graph and the getters report what the library holds.
     /// </summary>
-    private sealed class ActingPart : IVisitorActing
+    internal sealed class ActingPart : IVisitorActing
     {
         public const string GraphName = "Zid humanoid acting";
         public const string OutputName = "Humanoid body";

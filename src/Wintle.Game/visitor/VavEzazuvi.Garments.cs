@@ -16,7 +16,7 @@ public sealed partial class VavEzazuvi
     /// Her garments: the game's own spring runtime, the skirt and hair springs tuned for a slow, heavy swing, softer
     /// toon shading on her skin, and opaque white leggings cut out of her body mesh below the hips.
     /// </summary>
-    private sealed class GarmentsPart : IVisitorGarments
+    internal sealed class GarmentsPart : IVisitorGarments
     {
         private static readonly HumanoidBone[] LowerBody =
         {

@@ -13,7 +13,7 @@ public sealed partial class VavEzazuvi
     /// neck turned toward what she checks (the eyes first, the head a beat later); her left hand on the door frame while
     /// she peeks in; the lean at the bedside; her feet kept where they stood while she stands still.
     /// </summary>
-    private sealed class InspectionPart : IInspectionOverlay
+    internal sealed class InspectionPart : IInspectionOverlay
     {
         public static readonly Vector3 Pillow = new(0, 1.12f, -2.6f);
         public static readonly Vector3 CoveredBody = new(0, 0.88f, -2.4f);
