@@ -14,10 +14,10 @@ public interface IFailureActor
     void BeginFailureLook(Vector3 pillowEye);
     void PerformBedEntry(float seconds);
     void RememberBedEntry();
-    void PrepareFinishing(DuvetSurface bedding);
-    void PerformFinishing(float frame, float weight, DuvetSurface bedding);
-    void PerformStomp(StompPlan.Sample sample, DuvetSurface bedding);
-    void PerformSeatedRestraint(float settle, float push, DuvetSurface bedding, float seconds);
+    void PrepareFinishing(DuvetSurface? bedding);
+    void PerformFinishing(float frame, float weight, DuvetSurface? bedding);
+    void PerformStomp(StompPlan.Sample sample, DuvetSurface? bedding);
+    void PerformSeatedRestraint(float settle, float push, DuvetSurface? bedding, float seconds);
 }
 
 /// <summary>The failure sounds the caught sequence fires.</summary>

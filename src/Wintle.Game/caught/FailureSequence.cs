@@ -340,7 +340,7 @@ public sealed class FailureSequence
         {
             actor.PerformBedEntry(BedEntrySeconds);
             actor.RememberBedEntry();
-            if (room.Bedding != null) actor.PrepareFinishing(room.Bedding);
+            actor.PrepareFinishing(room.Bedding);
         }
     }
 

@@ -116,6 +116,13 @@ public sealed class PlayerHand : Component
         }
     }
 
+    /// <summary>World position of a fingertip (0..3 the fingers, 4 the thumb): 0.018 m along its last joint's local y.</summary>
+    public Vector3 FingerTip(int finger)
+    {
+        int last = 3 * Math.Clamp(finger, 0, 4) + 2;
+        return last < Joints.Length ? Joints[last].Position + 0.018f * Joints[last].Up : Node.Position;
+    }
+
     /// <summary>World position of the thumb's tip: 0.024 m along its last joint's local y.</summary>
     public Vector3 ThumbTip => Joints.Length < 15 ? Node.Position : Joints[14].Position + 0.024f * Joints[14].Up;
 

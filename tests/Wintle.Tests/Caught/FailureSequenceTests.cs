@@ -19,10 +19,10 @@ internal sealed class FakeActor : IFailureActor
     public void BeginFailureLook(Vector3 pillowEye) => Calls.Add("look");
     public void PerformBedEntry(float seconds) { Entries++; LastEntry = seconds; }
     public void RememberBedEntry() => Calls.Add("remember");
-    public void PrepareFinishing(DuvetSurface bedding) => Calls.Add("prepare");
-    public void PerformFinishing(float frame, float weight, DuvetSurface bedding) => Finishing++;
-    public void PerformStomp(StompPlan.Sample sample, DuvetSurface bedding) => Stomps++;
-    public void PerformSeatedRestraint(float settle, float push, DuvetSurface bedding, float seconds) => Restraints++;
+    public void PrepareFinishing(DuvetSurface? bedding) => Calls.Add("prepare");
+    public void PerformFinishing(float frame, float weight, DuvetSurface? bedding) => Finishing++;
+    public void PerformStomp(StompPlan.Sample sample, DuvetSurface? bedding) => Stomps++;
+    public void PerformSeatedRestraint(float settle, float push, DuvetSurface? bedding, float seconds) => Restraints++;
 }
 
 internal sealed class FakeSound : IFailureSound
