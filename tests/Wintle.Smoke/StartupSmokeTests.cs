@@ -129,4 +129,33 @@ public sealed class StartupSmokeTests
         Assert.Contains("Screenshot " + Path.Combine(file, "second.png") + " could not be written", result.Output);
         Assert.DoesNotMatch(@"Screenshot \S+\.png\r?\n", result.Output);
     }
+
+    [Fact]
+    public void A_damaged_system_font_that_fontconfig_still_lists_gives_way_to_the_next_face()
+    {
+        Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
+        const string cjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+        if (!File.Exists(cjk)) return;
+        string root = GameProcess.NewHome();
+        string fonts = Path.Combine(root, "fonts");
+        Directory.CreateDirectory(fonts);
+        string copy = Path.Combine(fonts, "NotoSansCJK-Regular.ttc");
+        File.Copy(cjk, copy);
+        string conf = Path.Combine(root, "fonts.conf");
+        File.WriteAllText(conf, $"<?xml version=\"1.0\"?><fontconfig><dir>{fonts}</dir><dir>/usr/share/fonts</dir><cachedir>{Path.Combine(root, "cache")}</cachedir></fontconfig>");
+        var cache = new System.Diagnostics.ProcessStartInfo("fc-cache") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        cache.ArgumentList.Add(fonts);
+        cache.Environment["FONTCONFIG_FILE"] = conf;
+        using (var p = System.Diagnostics.Process.Start(cache)!) p.WaitForExit(60_000);
+        // Damaged after it was listed: the cache still names it first for the Chinese sans face.
+        using (var f = new FileStream(copy, FileMode.Open, FileAccess.Write)) f.SetLength(100_000);
+
+        string shot = Path.Combine(root, "title.png");
+        var result = RunWith(new() { ["FONTCONFIG_FILE"] = conf }, "--frames", "40", "--screenshot", shot);
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains("Font file " + copy + " (face 2) refused", result.Output);
+        Assert.Contains("Font Fonts/MothSansSC loaded", result.Output);
+        Assert.DoesNotContain("text uses the built-in font", result.Output);
+        Assert.True(GameProcess.LumaSpread(GameProcess.LoadPng(shot)) > 3, "the title is blank");
+    }
 }

@@ -78,8 +78,9 @@ public sealed class Font
     public bool HasGlyph(int codepoint) => Source.HasGlyph(codepoint);
 
     /// <summary>
-    /// The font resource of this name: a shipped font file under resources, else the resolver's system face. Null
-    /// (logged once) when neither exists; the answer is kept, so callers may ask every time.
+    /// The font resource of this name: a shipped font file under resources, else (when that is missing or damaged)
+    /// the resolver's system face. Null (logged once) when neither serves; the answer is kept, so callers may ask
+    /// every time.
     /// </summary>
     public static Font? Load(string resourcePath)
     {
@@ -89,7 +90,7 @@ public sealed class Font
         {
             string? file = Resources.Locate(resourcePath);
             if (file != null) font = FromFile(file, 0, resourcePath);
-            else if (Resolver?.Invoke(resourcePath) is { } found) font = FromFile(found.File, found.Index, resourcePath);
+            if (font == null && Resolver?.Invoke(resourcePath) is { } found) font = FromFile(found.File, found.Index, resourcePath);
         }
         catch (Exception e)
         {
@@ -107,66 +108,127 @@ public sealed class Font
 
     private static readonly Dictionary<(string, int), Font?> faces = new();
 
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
     /// <summary>
     /// Face <paramref name="index"/> of a font file or collection, read once per file and face (a CJK collection is
-    /// tens of megabytes, and the sans face serves several font names); null when it is no font.
+    /// tens of megabytes, and the sans face serves several font names); null, with a log line, when it is no font
+    /// or a damaged one.
     /// </summary>
     public static Font? FromFile(string path, int index, string? name = null)
     {
         string full = Path.GetFullPath(path);
         if (faces.TryGetValue((full, index), out var known)) return known;
-        var info = new FileInfo(full);
-        if (!info.Exists || info.Length > 256L * 1024 * 1024) return null;
-        var source = StbGlyphSource.Create(File.ReadAllBytes(full), index);
-        var font = source == null ? null : new Font(name ?? Path.GetFileName(full), source);
+        Font? font = null;
+        var read = BoundedFile.Read(full, MaxFileBytes, out byte[] bytes, out string? problem);
+        if (read == FileReadResult.Read)
+        {
+            var source = StbGlyphSource.Create(bytes, index, out problem);
+            if (source != null) font = new Font(name ?? Path.GetFileName(full), source);
+        }
+        if (font == null && read != FileReadResult.Missing)
+            Log.Warning("Font file " + full + " (face " + index + ") refused: " + (problem ?? read.ToString()) + "; the next font is used");
         faces[(full, index)] = font;
         return font;
     }
 }
 
-/// <summary>A face read with stb_truetype; the file bytes stay pinned for the font's life.</summary>
+/// <summary>
+/// A face read with stb_truetype, after <see cref="FontCheck"/> found everything it reads inside the file; each
+/// outline is checked again before its first drawing, and one that fails is drawn blank. The file bytes stay
+/// pinned for the font's life.
+/// </summary>
 internal sealed unsafe class StbGlyphSource : IGlyphSource
 {
     private readonly StbTrueType.stbtt_fontinfo info;
     private readonly GCHandle pin;
+    private readonly byte* data;
+    private readonly int length;
+    private readonly FontCheck layout;
     private readonly float unitScale;
     private readonly Dictionary<int, int> glyphs = new();
+    private readonly Dictionary<int, bool> soundOutlines = new();
+    private byte[]? flagScratch;
+    private bool damageLogged;
 
-    private StbGlyphSource(StbTrueType.stbtt_fontinfo info, GCHandle pin, float unitScale, float ascent, float descent, float gap)
+    private StbGlyphSource(StbTrueType.stbtt_fontinfo info, GCHandle pin, byte* data, int length, FontCheck layout)
     {
         this.info = info;
         this.pin = pin;
-        this.unitScale = unitScale;
-        Ascent = ascent; Descent = descent; LineGap = gap;
+        this.data = data;
+        this.length = length;
+        this.layout = layout;
+        unitScale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
+        int ascent, descent, gap;
+        StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &gap);
+        Ascent = ascent * unitScale; Descent = descent * unitScale; LineGap = gap * unitScale;
     }
 
     public float Ascent { get; }
     public float Descent { get; }
     public float LineGap { get; }
 
-    public static StbGlyphSource? Create(byte[] data, int index)
+    /// <summary>How long the last font check took, in milliseconds (start-up figures).</summary>
+    public static double LastCheckMilliseconds { get; private set; }
+
+    public static StbGlyphSource? Create(byte[] bytes, int index, out string? problem)
     {
-        var pin = GCHandle.Alloc(data, GCHandleType.Pinned);
-        byte* ptr = (byte*)pin.AddrOfPinnedObject();
-        int offset = StbTrueType.stbtt_GetFontOffsetForIndex(ptr, Math.Max(0, index));
-        var info = new StbTrueType.stbtt_fontinfo();
-        if (offset < 0 || StbTrueType.stbtt_InitFont(info, ptr, offset) == 0)
-        {
-            pin.Free();
-            return null;
-        }
-        float scale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
-        int ascent, descent, gap;
-        StbTrueType.stbtt_GetFontVMetrics(info, &ascent, &descent, &gap);
-        return new StbGlyphSource(info, pin, scale, ascent * scale, descent * scale, gap * scale);
+        var pin = GCHandle.Alloc(bytes, GCHandleType.Pinned);
+        var source = Create((byte*)pin.AddrOfPinnedObject(), bytes.Length, index, pin, out problem);
+        if (source == null) pin.Free();
+        return source;
     }
 
-    private int Glyph(int codepoint)
+    /// <summary>A face over memory the caller keeps alive (tests place it against a guard page).</summary>
+    internal static StbGlyphSource? Create(byte* bytes, int length, int index, GCHandle pin, out string? problem)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var layout = FontCheck.Check(new ReadOnlySpan<byte>(bytes, length), Math.Max(0, index), out string why);
+        LastCheckMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        problem = why;
+        if (layout == null) return null;
+        var info = new StbTrueType.stbtt_fontinfo();
+        if (StbTrueType.stbtt_InitFont(info, bytes, layout.FaceStart) == 0) { problem = "not a font the rasteriser reads"; return null; }
+        if (layout.IsCff && !Bound(info, bytes, layout)) { problem = "the CFF table's indexes run past it"; return null; }
+        problem = null;
+        return new StbGlyphSource(info, pin, bytes, length, layout);
+    }
+
+    /// <summary>Gives the rasteriser's CFF reader the table's real length in place of its 512 MB guess.</summary>
+    private static bool Bound(StbTrueType.stbtt_fontinfo info, byte* bytes, FontCheck layout)
+    {
+        byte* start = bytes + layout.Cff, end = start + layout.CffLength;
+        bool Inside(in StbTrueType.stbtt__buf b) => b.size == 0 || (b.data >= start && b.data + b.size <= end);
+        info.cff.size = layout.CffLength;
+        if (info.fdselect.size != 0)
+        {
+            if (layout.FdSelect < 0 || info.fdselect.data != start + layout.FdSelect) return false;
+            info.fdselect.size = layout.CffLength - layout.FdSelect;
+        }
+        return info.cff.data == start && Inside(info.charstrings) && Inside(info.gsubrs) && Inside(info.subrs) && Inside(info.fontdicts) && Inside(info.fdselect);
+    }
+
+    /// <summary>The glyph of a character; a map entry naming a glyph the face does not have counts as none.</summary>
+    internal int Glyph(int codepoint)
     {
         if (glyphs.TryGetValue(codepoint, out int g)) return g;
-        g = StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
+        g = codepoint < 0 ? 0 : StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
+        if (g < 0 || g >= layout.NumGlyphs) g = 0;
         glyphs[codepoint] = g;
         return g;
+    }
+
+    private bool Sound(int glyph)
+    {
+        if (soundOutlines.TryGetValue(glyph, out bool sound)) return sound;
+        sound = layout.GlyphSound(new ReadOnlySpan<byte>(data, length), glyph, flagScratch ??= new byte[65536]);
+        soundOutlines[glyph] = sound;
+        if (!sound && !damageLogged)
+        {
+            damageLogged = true;
+            Log.Warning("Font glyph " + glyph + " is damaged; such glyphs are drawn blank");
+        }
+        return sound;
     }
 
     public bool HasGlyph(int codepoint) => Glyph(codepoint) != 0;
@@ -181,10 +243,15 @@ internal sealed unsafe class StbGlyphSource : IGlyphSource
     public GlyphBitmap Rasterize(int codepoint, int pixelSize)
     {
         int g = Glyph(codepoint);
+        if (!Sound(g)) return new GlyphBitmap(0, 0, 0, 0, Array.Empty<byte>());
         float scale = unitScale * pixelSize;
         int x0, y0, x1, y1;
         StbTrueType.stbtt_GetGlyphBitmapBox(info, g, scale, scale, &x0, &y0, &x1, &y1);
-        int w = Math.Max(0, x1 - x0), h = Math.Max(0, y1 - y0);
+        long wide = (long)x1 - x0, high = (long)y1 - y0;
+        // No real glyph is many times its em; a damaged box would ask for gigabytes.
+        long most = 8L * pixelSize + 64;
+        if (wide > most || high > most) return new GlyphBitmap(0, 0, 0, 0, Array.Empty<byte>());
+        int w = (int)Math.Max(0, wide), h = (int)Math.Max(0, high);
         var coverage = new byte[w * h];
         if (w > 0 && h > 0)
             fixed (byte* dst = coverage) StbTrueType.stbtt_MakeGlyphBitmap(info, dst, w, h, w, scale, scale, g);
