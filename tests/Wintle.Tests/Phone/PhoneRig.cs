@@ -27,6 +27,8 @@ internal sealed class PhoneRig : IDisposable
     public PhoneRig(bool preset = true, bool presetAudio = false, Action? beforeStart = null)
     {
         Clock = TestEnvironment.Reset();
+        // Phone texts are checked in the source language, whatever an earlier test left.
+        Wintle.Game.Localization.I18n.ResetForTests();
         AudioMixer.Shared = new AudioMixer();
         FakeVideoDecoder.Install();
         Root = Directory.CreateTempSubdirectory("wintle-phone-").FullName;
