@@ -74,9 +74,20 @@ public sealed class DesktopHost
         {
             IntPtr connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
             if (connection == IntPtr.Zero) { problem = "the display " + display + " cannot be reached"; return false; }
-            ((delegate* unmanaged<IntPtr, int>)close)(connection);
+            // Held until the window is open: an X server resets when its last client leaves, and refuses the
+            // window's connection while it does.
+            closeProbe = () => ((delegate* unmanaged<IntPtr, int>)close)(connection);
         }
         return true;
+    }
+
+    private static Action? closeProbe;
+
+    private static void CloseProbe()
+    {
+        var close = closeProbe;
+        closeProbe = null;
+        close?.Invoke();
     }
 
     /// <summary>Opens the window; false with a log line when the native library or display is missing.</summary>
@@ -92,6 +103,7 @@ public sealed class DesktopHost
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(width, height, Title);
+            CloseProbe();
             if (!Raylib.IsWindowReady())
             {
                 Log.Error(NoDisplayMessage);
@@ -102,6 +114,7 @@ public sealed class DesktopHost
         }
         catch (DllNotFoundException e)
         {
+            CloseProbe();
             Log.Error("The raylib native library could not be loaded: " + e.Message + ". Install the OpenGL and X11 libraries (Debian: libgl1 libx11-6) and try again.");
             return false;
         }
