@@ -193,24 +193,12 @@ public sealed partial class NativeNight
     /// (then the night pauses or resumes).</summary>
     public bool HandleMenuBack() => pages.Back();
 
-    // The eyelids and the sleep vision: the built effects, and the effects seam for what tests watch.
-    private void Eyelids(float cover, float anxiety)
-    {
-        veil?.Set(cover, anxiety);
-        effects?.SetEyelids(cover, anxiety);
-    }
+    // The eyelids and the sleep vision live on the night canvas.
+    private void Eyelids(float cover, float anxiety) => veil?.Set(cover, anxiety);
 
-    private void Vision(float cover, float anxiety)
-    {
-        vision?.Set(cover, anxiety);
-        effects?.SetVision(cover, anxiety);
-    }
+    private void Vision(float cover, float anxiety) => vision?.Set(cover, anxiety);
 
-    private void PrepareVision()
-    {
-        vision?.Prepare();
-        effects?.PrepareVision();
-    }
+    private void PrepareVision() => vision?.Prepare();
 
     private void ResetShownValues()
     {

@@ -44,15 +44,13 @@ public sealed partial class NativeNight : Component, ILookTarget
     private float messageUntil;
     private double nextSettingsSave;
 
-    public NativeNight() : this(new NightParts()) { }
-
     public NativeNight(NightParts parts)
     {
         this.parts = parts;
     }
 
-    /// <summary>The room handle; set it before start to supply a room, else start-up builds one.</summary>
-    public INightRoom? Room { get; set; }
+    /// <summary>The room handle, built by the parts at start-up.</summary>
+    public INightRoom? Room { get; private set; }
 
     public NightState State { get; } = new();
 
@@ -98,14 +96,13 @@ public sealed partial class NativeNight : Component, ILookTarget
             Application.RunInBackground = true;
             Application.TargetFrameRate = ExperienceOptions.FrameRate;
 
-            Room ??= parts.Room();
+            Room = parts.Room();
             roomLampIntensity = Room.Lamp.Intensity;
             LoadStages();
             BuildUI();
 
             sound = parts.Sound(Node);
             sound.Initialize(true);
-            effects = parts.Effects();
 
             StartPhone(new Node("Moth phone media", null, Scene));
 
@@ -114,8 +111,7 @@ public sealed partial class NativeNight : Component, ILookTarget
 
             // The component may have gone while the visitor loaded: touch nothing of the room then.
             if (IsDestroyed) return;
-            effects.BindDuvet(visitor);
-            effects.CreateWarningLight(Room, visitor);
+            effects = parts.Effects(Room, visitor);
 
             if (visitor.Ready)
             {

@@ -51,7 +51,7 @@ public sealed class NativeNightAutopilot
             return;
         }
         lastBreathTap = -1f;
-        bool threat = patrol.Warning > 0.15f || patrol.CanSee || patrol.CloseInspection || patrol.Current != VisitorPatrol.Motion.Rest;
+        bool threat = patrol.ApproachProgress > 0.15f || patrol.CanSee || patrol.CloseInspection || patrol.Current != VisitorPatrol.Motion.Rest;
         if (Careless)
         {
             if (!state.TaskOpen) Press(Key.Tab, 10);

@@ -7,7 +7,7 @@ namespace Wintle.Game.Director;
 
 /// <summary>
 /// The room as the director uses it: the eyes, the anchors it moves or hides, the lamp and the held phone's pose.
-/// Stands in for the room handle until the room builder's handle is wired in; does not build anything itself.
+/// Builds nothing itself.
 /// </summary>
 public interface INightRoom
 {
@@ -26,27 +26,6 @@ public interface INightRoom
     void PosePhone(bool portrait, float dt, bool immediate);
 }
 
-/// <summary>What the director asks of the visitor's patrol each step and at each night's begin.</summary>
-public interface INightPatrol
-{
-    bool CanSee { get; }
-    bool CloseInspection { get; }
-    float OpeningLight { get; }
-    int ClearedInspections { get; }
-    bool Frozen { get; }
-    VisitorPatrol.Motion Current { get; }
-    float ApproachProgress { get; }
-    float DoorOpen { get; }
-    float CurtainOpen { get; }
-    /// <summary>How close a visit is, 0..1, for the warning light.</summary>
-    float Warning { get; }
-    void Tick(float dt, NightState night);
-    void Reset(NightOptions options);
-    void BeginOpening(NightOptions options);
-    void BeginRetry(NightOptions options);
-    void ConfigureStage(int stage);
-}
-
 /// <summary>The visitor's body as the director sees it: an asynchronous load, its outcome and its spring motion.</summary>
 public interface INightVisitor
 {
@@ -61,7 +40,7 @@ public interface INightSound
 {
     bool Enabled { get; }
     void Initialize(bool remember);
-    void Tick(float dt, NightState night, INightPatrol patrol, Vector3 visitor);
+    void Tick(float dt, NightState night, IPatrolView patrol, Vector3 visitor);
     void Reset();
     void Posture(bool covered);
     void PhoneHandling();
@@ -78,17 +57,15 @@ public interface INightSound
     void RefreshVolume();
 }
 
-/// <summary>The duvet, the eyelids, the sleep vision and the warning light, as the director drives them.</summary>
+/// <summary>
+/// The duvet and the warning light as the director drives them, made after the visitor's load (whatever its
+/// outcome) with the duvet bound to her and the light created; the eyelids and the sleep vision are the canvas's.
+/// </summary>
 public interface INightEffects
 {
-    void BindDuvet(INightVisitor visitor);
     void SetDuvet(float concealment, float clock, bool paused);
     void ResetDuvet();
-    void SetEyelids(float cover, float anxiety);
-    void SetVision(float cover, float anxiety);
-    void PrepareVision();
-    void CreateWarningLight(INightRoom room, INightVisitor visitor);
-    void TickWarningLight(INightPatrol patrol, bool active, float dt);
+    void TickWarningLight(IPatrolView patrol, bool active, float dt);
     void ClearWarningLight();
     float WarningStrength { get; }
 }
@@ -108,15 +85,16 @@ public interface INightFailure
 }
 
 /// <summary>
-/// Everything the director is built from besides its own interface. Each property starts as the stand-in of this
-/// folder; the composition root swaps in the real pieces as they exist.
+/// Everything the director is built from besides its own interface, each made once at start-up in this order: the
+/// room, the sound, the visitor, then after her load the effects and, when she loaded, her patrol and the caught
+/// sequence. The game's composition is <see cref="NightWiring"/>; tests compose their own. No part has a default.
 /// </summary>
 public sealed class NightParts
 {
-    public Func<INightRoom> Room { get; set; } = StandInBedroom.Create;
-    public Func<INightRoom, INightVisitor> Visitor { get; set; } = room => new StandInVisitor(room);
-    public Func<INightRoom, INightVisitor, INightPatrol> Patrol { get; set; } = (room, visitor) => new StandInPatrol(room);
-    public Func<Node, INightSound> Sound { get; set; } = _ => new SilentNightSound();
-    public Func<INightEffects> Effects { get; set; } = () => new StandInEffects();
-    public Func<INightRoom, INightVisitor, INightSound, INightFailure> Failure { get; set; } = (_, _, _) => new CaughtEndingSeam();
+    public required Func<INightRoom> Room { get; set; }
+    public required Func<Node, INightSound> Sound { get; set; }
+    public required Func<INightRoom, INightVisitor> Visitor { get; set; }
+    public required Func<INightRoom, INightVisitor, INightEffects> Effects { get; set; }
+    public required Func<INightRoom, INightVisitor, INightPatrol> Patrol { get; set; }
+    public required Func<INightRoom, INightVisitor, INightSound, INightFailure> Failure { get; set; }
 }

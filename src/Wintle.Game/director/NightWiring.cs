@@ -9,18 +9,40 @@ using Wintle.Game.Visitor;
 
 namespace Wintle.Game.Director;
 
-/// <summary>Which real pieces the director is built from; whatever is not listed here is still its stand-in.</summary>
-public static class NightWiring
+/// <summary>
+/// The game composed from its real pieces, the one place that names them: the built room, the visitor's model,
+/// her patrol, the night audio, the duvet and the warning light, and the caught sequence. Each factory keeps what
+/// it made, so the later ones are given the concrete pieces rather than casting the director's views of them.
+/// </summary>
+public sealed class NightWiring
 {
-    /// <summary>The built room, the visitor's model, her patrol, the night audio, the duvet and the warning light.</summary>
-    public static NightParts Parts() => new()
+    private RoomRig? rig;
+    private VavEzazuvi? body;
+
+    private NightWiring() { }
+
+    /// <summary>A fresh composition for one director.</summary>
+    public static NightParts Parts()
     {
-        Room = () => new BedroomHandle(BedroomBuilder.Create()),
-        Visitor = room => room.Visitor.AddComponent<VavEzazuvi>(),
-        Patrol = (room, visitor) => new PatrolHandle(new VisitorPatrol(((BedroomHandle)room).Rig, (VavEzazuvi)visitor)),
-        Sound = node => new AudioHandle(node.AddComponent<NightAudio>()),
-        Effects = () => new RoomEffects(),
-    };
+        var w = new NightWiring();
+        return new NightParts
+        {
+            Room = w.BuildRoom,
+            Sound = node => new AudioHandle(node.AddComponent<NightAudio>()),
+            Visitor = w.AddVisitor,
+            Effects = (_, _) => new RoomEffects(w.rig!, w.body!),
+            Patrol = (_, _) => new VisitorPatrol(w.rig!, w.body!),
+            Failure = (_, _, _) => new CaughtEndingSeam(),
+        };
+    }
+
+    private INightRoom BuildRoom()
+    {
+        rig = BedroomBuilder.Create();
+        return new BedroomHandle(rig);
+    }
+
+    private INightVisitor AddVisitor(INightRoom room) => body = rig!.Visitor.AddComponent<VavEzazuvi>();
 }
 
 /// <summary>The built room's handle as the director reads it.</summary>
@@ -43,34 +65,6 @@ public sealed class BedroomHandle : INightRoom
     public void PosePhone(bool portrait, float dt, bool immediate) => Rig.HeldPhone?.Pose(portrait, dt, immediate);
 }
 
-/// <summary>The visitor's patrol as the director and the night audio read it.</summary>
-public sealed class PatrolHandle : INightPatrol, IPatrolHearing
-{
-    public PatrolHandle(VisitorPatrol patrol) => Patrol = patrol;
-
-    public VisitorPatrol Patrol { get; }
-    public bool CanSee => Patrol.CanSee;
-    public bool CloseInspection => Patrol.CloseInspection;
-    public float OpeningLight => Patrol.OpeningLight;
-    public int ClearedInspections => Patrol.ClearedInspections;
-    public bool Frozen => Patrol.Frozen;
-    public VisitorPatrol.Motion Current => Patrol.Current;
-    public VisitorPatrol.Place Point => Patrol.Point;
-    public NightDifficulty Difficulty => Patrol.Difficulty;
-    public float Speed => Patrol.Speed;
-    public int CueSerial => Patrol.CueSerial;
-    public bool AtBedside => Patrol.AtBedside;
-    public float ApproachProgress => Patrol.ApproachProgress;
-    public float DoorOpen => Patrol.DoorOpen;
-    public float CurtainOpen => Patrol.CurtainOpen;
-    public float Warning => Patrol.ApproachProgress;
-    public void Tick(float dt, NightState night) => Patrol.Tick(dt, night);
-    public void Reset(NightOptions options) => Patrol.Reset(options);
-    public void BeginOpening(NightOptions options) => Patrol.BeginOpening(options);
-    public void BeginRetry(NightOptions options) => Patrol.BeginRetry(options);
-    public void ConfigureStage(int stage) => Patrol.ConfigureStage(stage);
-}
-
 /// <summary>The night audio component as the director drives it; the output pause is the shared mixer's.</summary>
 public sealed class AudioHandle : INightSound
 {
@@ -79,10 +73,7 @@ public sealed class AudioHandle : INightSound
     public NightAudio Audio { get; }
     public bool Enabled => Audio.Enabled;
     public void Initialize(bool remember) => Audio.Initialize(remember);
-    public void Tick(float dt, NightState night, INightPatrol patrol, Vector3 visitor)
-    {
-        if (patrol is IPatrolHearing hearing) Audio.Tick(dt, night, hearing, visitor);
-    }
+    public void Tick(float dt, NightState night, IPatrolView patrol, Vector3 visitor) => Audio.Tick(dt, night, patrol, visitor);
     public void Reset() => Audio.Reset();
     public void Posture(bool covered) => Audio.Posture(covered);
     public void PhoneHandling() => Audio.PhoneHandling();
@@ -96,40 +87,22 @@ public sealed class AudioHandle : INightSound
     public void RefreshVolume() => Audio.RefreshVolume();
 }
 
-/// <summary>
-/// The duvet and the warning light of the built room. The eyelids and the sleep vision live on the night canvas,
-/// which the director drives itself; here they only record nothing.
-/// </summary>
+/// <summary>The built room's duvet, bound to the visitor, and the warning light on the room and her torch.</summary>
 public sealed class RoomEffects : INightEffects
 {
-    private DuvetSurface? duvet;
-    private VisitorWarningLight? light;
+    private readonly DuvetSurface duvet;
+    private readonly VisitorWarningLight light;
 
-    public float Cover { get; private set; }
-    public float WarningStrength => light?.Strength ?? 0f;
-
-    public void BindDuvet(INightVisitor visitor)
+    public RoomEffects(RoomRig rig, VavEzazuvi visitor)
     {
-        if (visitor is not VavEzazuvi body) return;
-        duvet = body.Node.Parent?.GetComponent<RoomRig>()?.Bedding;
-        duvet?.Bind(body);
+        duvet = rig.Bedding;
+        duvet.Bind(visitor);
+        light = new VisitorWarningLight(rig, visitor);
     }
 
-    public void SetDuvet(float concealment, float clock, bool paused) => duvet?.SetState(concealment, clock, paused);
-    public void ResetDuvet() => duvet?.ResetState();
-    public void SetEyelids(float cover, float anxiety) => Cover = cover;
-    public void SetVision(float cover, float anxiety) { }
-    public void PrepareVision() { }
-
-    public void CreateWarningLight(INightRoom room, INightVisitor visitor)
-    {
-        if (room is BedroomHandle b) light = new VisitorWarningLight(b.Rig, visitor as ITorchPoints);
-    }
-
-    public void TickWarningLight(INightPatrol patrol, bool active, float dt)
-    {
-        if (light != null && patrol is PatrolHandle p) light.Tick(p.Patrol, active, dt);
-    }
-
-    public void ClearWarningLight() => light?.Clear();
+    public float WarningStrength => light.Strength;
+    public void SetDuvet(float concealment, float clock, bool paused) => duvet.SetState(concealment, clock, paused);
+    public void ResetDuvet() => duvet.ResetState();
+    public void TickWarningLight(IPatrolView patrol, bool active, float dt) => light.Tick(patrol, active, dt);
+    public void ClearWarningLight() => light.Clear();
 }

@@ -1,8 +1,10 @@
 namespace Wintle.Game.Night;
 
 /// <summary>The visitor's patrol: where she is and which motion she runs. The state machine lives in the other parts of this class.</summary>
-public sealed partial class VisitorPatrol
+public sealed partial class VisitorPatrol : INightPatrol
 {
+    bool IPatrolView.Frozen => Frozen;
+
     /// <summary>The three places she looks in from.</summary>
     public enum Place
     {

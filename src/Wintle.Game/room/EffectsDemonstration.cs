@@ -28,8 +28,17 @@ public class EffectsDemonstration : IDemonstrationScene
         driver.Setup(rig, Portrait, Cover, Torch);
     }
 
-    private sealed class DoorSignal : IWarningLightPatrol
+    private sealed class DoorSignal : IPatrolView
     {
+        public bool CanSee => false;
+        public bool CloseInspection => false;
+        public float Speed => 0f;
+        public int CueSerial => 0;
+        public float CurtainOpen => 0f;
+        public bool AtBedside => false;
+        public float OpeningLight => 0f;
+        public int ClearedInspections => 0;
+        public bool Frozen => false;
         public VisitorPatrol.Motion Current { get; set; } = VisitorPatrol.Motion.Signal;
         public VisitorPatrol.Place Point => VisitorPatrol.Place.Door;
         public NightDifficulty Difficulty => NightDifficulty.Normal;

@@ -119,16 +119,7 @@ public sealed class VisitorWarningLight
     }
 
     /// <summary>One step with the patrol (the director passes active = true and the step's length).</summary>
-    public void Tick(VisitorPatrol patrol, bool active, float seconds)
-    {
-        if (view == null || !ReferenceEquals(view.Patrol, patrol)) view = new PatrolWarningView(patrol);
-        Tick(view, active, seconds);
-    }
-
-    private PatrolWarningView? view;
-
-    /// <summary>One step with anything that reads like the patrol.</summary>
-    public void Tick(IWarningLightPatrol patrol, bool active, float seconds)
+    public void Tick(IPatrolView patrol, bool active, float seconds)
     {
         if (!active)
         {
@@ -200,7 +191,7 @@ public sealed class VisitorWarningLight
         thresholdMaterial.SetFloat("_Intensity", strength * 0.48f);
     }
 
-    private static float TargetFor(IWarningLightPatrol patrol, float approach)
+    private static float TargetFor(IPatrolView patrol, float approach)
     {
         var m = patrol.Current;
         bool windowWatch = m == VisitorPatrol.Motion.Watch && patrol.Point != VisitorPatrol.Place.Door;

@@ -7,17 +7,8 @@ namespace Wintle.Game.Sound;
 
 public sealed partial class NightAudio
 {
-    private readonly PatrolHearing hearing = new();
-
-    /// <summary>One step of a playing night with the live patrol and the visitor anchor's position.</summary>
-    public void Tick(float dt, NightState state, VisitorPatrol patrol, Vector3 visitorPosition)
-    {
-        hearing.Patrol = patrol;
-        Tick(dt, state, (IPatrolHearing)hearing, visitorPosition);
-    }
-
     /// <summary>One step of a playing night: occlusion, the visitor's steps and cues, the door, curtain, clock and heart.</summary>
-    public void Tick(float dt, NightState state, IPatrolHearing patrol, Vector3 position)
+    public void Tick(float dt, NightState state, IPatrolView patrol, Vector3 position)
     {
         if (!Initialized || state.Mode != NightState.Phase.Playing || !Enabled) return;
         float concealment = Math.Clamp(state.Concealment, 0f, 1f);
@@ -92,7 +83,7 @@ public sealed partial class NightAudio
         }
     }
 
-    private void Footsteps(float dt, IPatrolHearing patrol, Vector3 position)
+    private void Footsteps(float dt, IPatrolView patrol, Vector3 position)
     {
         stepDistance += Math.Max(0f, patrol.Speed) * dt;
         if (stepDistance < WalkingStepDistance) return;
@@ -105,7 +96,7 @@ public sealed partial class NightAudio
         visitor.PlayOneShot(foley.Step(soft), Db(level));
     }
 
-    private void Cues(IPatrolHearing patrol)
+    private void Cues(IPatrolView patrol)
     {
         if (patrol.CueSerial == lastCue) return;
         lastCue = patrol.CueSerial;
@@ -128,7 +119,7 @@ public sealed partial class NightAudio
         lastMotion = motion;
     }
 
-    private void DoorAndCurtain(IPatrolHearing patrol)
+    private void DoorAndCurtain(IPatrolView patrol)
     {
         float door = patrol.DoorOpen;
         if (previousDoor > 0.02f && door < previousDoor) closing = true;

@@ -9,12 +9,12 @@ namespace Wintle.Tests.Director;
 /// <summary>A real director in a fresh scene on the headless host, with labelled helpers for the scripts.</summary>
 internal sealed class NativeNightHarness
 {
-    public NativeNightHarness(NightParts? parts = null)
+    public NativeNightHarness(NightParts parts)
     {
         TestEnvironment.Reset();
         Scene = new World();
         var node = new Node("Night director", null, Scene);
-        Night = node.AddComponent(new NativeNight(parts ?? new NightParts()));
+        Night = node.AddComponent(new NativeNight(parts));
         Host = new HeadlessHost(Scene);
     }
 
@@ -93,12 +93,21 @@ internal sealed class QuietPatrol : INightPatrol
     public float ApproachProgress => 0f;
     public float DoorOpen => 0f;
     public float CurtainOpen => 0f;
-    public float Warning => 0f;
+    public VisitorPatrol.Place Point => VisitorPatrol.Place.Door;
+    public NightDifficulty Difficulty => NightDifficulty.Normal;
+    public float Speed => 0f;
+    public int CueSerial => 0;
+    public bool AtBedside => false;
+    public float PhaseTime => 0f;
+    public bool Introduction => false;
+    public bool Incidental => false;
+    public float DepartureProximity => 0f;
+    public float AmbientProximity => 0f;
     public int Ticks { get; private set; }
     public void Tick(float dt, NightState night) { Ticks++; night.CompleteOpening(); }
-    public void Reset(NightOptions options) { }
-    public void BeginOpening(NightOptions options) { }
-    public void BeginRetry(NightOptions options) { }
+    public void Reset(NightOptions? options) { }
+    public void BeginOpening(NightOptions? options) { }
+    public void BeginRetry(NightOptions? options) { }
     public void ConfigureStage(int stage) { }
 }
 
@@ -118,20 +127,15 @@ internal sealed class PendingVisitor : INightVisitor
     }
 }
 
-/// <summary>Effects that count what touched them.</summary>
-internal sealed class CountingEffects : INightEffects
+/// <summary>Counts the effects made: start-up makes them once, after the visitor's load.</summary>
+internal sealed class CountingEffects
 {
-    public int Binds, WarningLights;
-    public float WarningStrength => 0f;
-    public void BindDuvet(INightVisitor visitor) => Binds++;
-    public void SetDuvet(float concealment, float clock, bool paused) { }
-    public void ResetDuvet() { }
-    public void SetEyelids(float cover, float anxiety) { }
-    public void SetVision(float cover, float anxiety) { }
-    public void PrepareVision() { }
-    public void CreateWarningLight(INightRoom room, INightVisitor visitor) => WarningLights++;
-    public void TickWarningLight(INightPatrol patrol, bool active, float dt) { }
-    public void ClearWarningLight() { }
+    public int Made;
+    public INightEffects Make(INightRoom room)
+    {
+        Made++;
+        return new StandInEffects(room);
+    }
 }
 
 /// <summary>A caught sequence that records what the screen showed when it began, and ends at once.</summary>

@@ -12,7 +12,8 @@ public sealed class NativeNightTests
     [Fact]
     public void Campaign_night_one_is_survived_with_cover_phone_and_breath_taps()
     {
-        var h = new NativeNightHarness();
+        // The fixed round of the stand-in patrol brings her to the bedside on the second visit: a breath check is sure.
+        var h = new NativeNightHarness(StandInParts.Create());
         h.StartNightOne();
         var night = h.Night;
 
@@ -84,7 +85,7 @@ public sealed class NativeNightTests
     [Fact]
     public void A_phone_left_out_while_she_looks_loses_the_night_by_its_glow()
     {
-        var h = new NativeNightHarness();
+        var h = NativeNightHarness.Wired();
         h.StartNightOne();
         var pilot = new NativeNightAutopilot(h.Night) { Careless = true };
         h.Host.BeforeFrame = _ => pilot.BeforeFrame();
@@ -111,7 +112,7 @@ public sealed class NativeNightTests
 
     private static NativeNightHarness QuietNight(int duration = 180)
     {
-        var h = new NativeNightHarness(new NightParts { Patrol = (_, _) => new QuietPatrol() });
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = (_, _) => new QuietPatrol()));
         h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         h.Night.RequestNightStart(false, new NightOptions(duration, 60, 15, NightDifficulty.Normal));
         h.Host.Step();
@@ -164,12 +165,14 @@ public sealed class NativeNightTests
     public void A_failed_visitor_load_leaves_the_title_with_the_error_and_nothing_startable()
     {
         var visitor = new PendingVisitor();
-        var h = new NativeNightHarness(new NightParts { Visitor = _ => visitor });
+        var effects = new CountingEffects();
+        var h = new NativeNightHarness(StandInParts.Create(p => { p.Visitor = _ => visitor; p.Effects = (room, _) => effects.Make(room); }));
         h.Frames(3);
         Assert.Equal(NativeNight.LoadingText, h.Night.LoadingLine);
         visitor.Finish(false, "model missing");
         h.Frames(2);
         Assert.False(h.Night.Ready);
+        Assert.Equal(1, effects.Made);                  // the duvet and the warning light follow the load whatever its outcome
         Assert.Equal(NativeNight.LoadFailedText + "model missing", h.Night.LoadingLine);
         h.Tap(Key.Enter);
         h.Night.StartStage(1);
@@ -184,14 +187,13 @@ public sealed class NativeNightTests
     {
         var visitor = new PendingVisitor();
         var effects = new CountingEffects();
-        var h = new NativeNightHarness(new NightParts { Visitor = _ => visitor, Effects = () => effects });
+        var h = new NativeNightHarness(StandInParts.Create(p => { p.Visitor = _ => visitor; p.Effects = (room, _) => effects.Make(room); }));
         h.Frames(2);
         h.Scene.Destroy(h.Night.Node);
         h.Frames(1);
         visitor.Finish(true);
         h.Frames(2);
-        Assert.Equal(0, effects.Binds);
-        Assert.Equal(0, effects.WarningLights);
+        Assert.Equal(0, effects.Made);
         Assert.False(h.Night.Ready);
         Assert.Null(h.Night.StartupError);
     }
@@ -214,7 +216,7 @@ public sealed class NativeNightTests
     [Fact]
     public void App_pause_during_the_sleep_ending_stops_it_without_pausing_the_night()
     {
-        var h = new NativeNightHarness(new NightParts { Patrol = (_, _) => new QuietPatrol() });
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = (_, _) => new QuietPatrol()));
         h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         h.Night.RequestNightStart(false, new NightOptions(180, 60, 15, NightDifficulty.Normal));
         h.Host.Step();

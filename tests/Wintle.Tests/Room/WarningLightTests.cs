@@ -12,8 +12,17 @@ namespace Wintle.Tests.Room;
 
 public sealed class WarningLightTests
 {
-    private sealed class Patrol : IWarningLightPatrol
+    private sealed class Patrol : IPatrolView
     {
+        public bool CanSee => false;
+        public bool CloseInspection => false;
+        public float Speed => 0f;
+        public int CueSerial => 0;
+        public float CurtainOpen => 0f;
+        public bool AtBedside => false;
+        public float OpeningLight => 0f;
+        public int ClearedInspections => 0;
+        public bool Frozen => false;
         public Motion Current { get; set; } = Motion.Rest;
         public Place Point { get; set; } = Place.Door;
         public NightDifficulty Difficulty { get; set; } = NightDifficulty.Normal;

@@ -8,8 +8,17 @@ using Wintle.Game.Sound;
 namespace Wintle.Tests.Sound;
 
 /// <summary>A scripted patrol: the test sets what the sound hears.</summary>
-internal sealed class ScriptedPatrol : IPatrolHearing
+internal sealed class ScriptedPatrol : IPatrolView
 {
+    public bool CanSee => false;
+    public float PhaseTime => 0f;
+    public bool Introduction => false;
+    public bool Incidental => false;
+    public float DepartureProximity => 0f;
+    public float AmbientProximity => 0f;
+    public float OpeningLight => 0f;
+    public int ClearedInspections => 0;
+    public bool Frozen => false;
     public VisitorPatrol.Motion Current { get; set; } = VisitorPatrol.Motion.Rest;
     public VisitorPatrol.Place Point { get; set; } = VisitorPatrol.Place.Door;
     public NightDifficulty Difficulty { get; set; } = NightDifficulty.Normal;

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
+using Wintle.Game.Night;
 
-namespace Wintle.Game.Director;
+using Wintle.Game.Director;
+
+namespace Wintle.Tests.Director;
 
 /// <summary>
-/// A figure of primitives under the visitor anchor that "loads" at once. Stands in for the visitor's model until
-/// it is wired in; no acting, no springs.
+/// A figure of primitives under the visitor anchor that "loads" at once: a test double for her model; no acting,
+/// no springs.
 /// </summary>
 public sealed class StandInVisitor : INightVisitor
 {
@@ -35,14 +38,14 @@ public sealed class StandInVisitor : INightVisitor
     public void SuspendSecondaryMotion(bool suspended) => SpringsSuspended = suspended;
 }
 
-/// <summary>A silent sound director: every call is accepted and nothing plays. Stands in for the night audio.</summary>
+/// <summary>A silent night sound: every call is accepted and nothing plays; counts what tests ask about.</summary>
 public sealed class SilentNightSound : INightSound
 {
     public bool Enabled { get; private set; } = true;
     public bool OutputPaused { get; private set; }
     public int BreathSounds { get; private set; }
     public void Initialize(bool remember) { }
-    public void Tick(float dt, Night.NightState night, INightPatrol patrol, Vector3 visitor) { }
+    public void Tick(float dt, NightState night, IPatrolView patrol, Vector3 visitor) { }
     public void Reset() { }
     public void Posture(bool covered) { }
     public void PhoneHandling() { }
@@ -57,24 +60,17 @@ public sealed class SilentNightSound : INightSound
 }
 
 /// <summary>
-/// The screen effects and the warning light reduced to their values, with a red point light at the door that
-/// follows the patrol's warning. Stands in for the duvet, the eyelids, the sleep vision and the warning light.
+/// The duvet and the warning light reduced to their values, with a red point light at the door that follows the
+/// patrol's approach. A test double for the room's effects.
 /// </summary>
 public sealed class StandInEffects : INightEffects
 {
-    private Light? light;
-    public float Cover { get; private set; }
+    private readonly Light light;
     public float DuvetConcealment { get; private set; }
+    public bool DuvetPaused { get; private set; }
     public float WarningStrength { get; private set; }
 
-    public void BindDuvet(INightVisitor visitor) { }
-    public void SetDuvet(float concealment, float clock, bool paused) => DuvetConcealment = concealment;
-    public void ResetDuvet() => DuvetConcealment = 0;
-    public void SetEyelids(float cover, float anxiety) => Cover = cover;
-    public void SetVision(float cover, float anxiety) { }
-    public void PrepareVision() { }
-
-    public void CreateWarningLight(INightRoom room, INightVisitor visitor)
+    public StandInEffects(INightRoom room)
     {
         var node = new Node("Visitor warning light", room.Door.Parent) { Position = new Vector3(1.2f, 0.3f, 3.2f) };
         light = node.AddComponent<Light>();
@@ -84,34 +80,24 @@ public sealed class StandInEffects : INightEffects
         light.Intensity = 0;
     }
 
-    public void TickWarningLight(INightPatrol patrol, bool active, float dt)
+    public void SetDuvet(float concealment, float clock, bool paused)
     {
-        float target = active ? patrol.Warning : 0f;
-        WarningStrength = Engine.Mathematics.SpaceMath.MoveTowards(WarningStrength, target, dt * 3f);
-        if (light != null) light.Intensity = WarningStrength * 2.2f;
+        DuvetConcealment = concealment;
+        DuvetPaused = paused;
+    }
+
+    public void ResetDuvet() => DuvetConcealment = 0;
+
+    public void TickWarningLight(IPatrolView patrol, bool active, float dt)
+    {
+        float target = active ? patrol.ApproachProgress : 0f;
+        WarningStrength = Wintle.Engine.Mathematics.SpaceMath.MoveTowards(WarningStrength, target, dt * 3f);
+        light.Intensity = WarningStrength * 2.2f;
     }
 
     public void ClearWarningLight()
     {
         WarningStrength = 0;
-        if (light != null) light.Intensity = 0;
+        light.Intensity = 0;
     }
-}
-
-/// <summary>
-/// The caught sequence reduced to its outcome: it is done as soon as it begins, so a caught ending goes straight
-/// to the ending page. Stands in until the caught sequences are built.
-/// </summary>
-public sealed class CaughtEndingSeam : INightFailure
-{
-    public bool Active { get; private set; }
-    public bool Done { get; private set; }
-    public int Stage { get; private set; }
-    public float Black => 0f;
-    public float Elapsed => 0f;
-    public string Subtitle => "";
-    public void Begin(int stage) { Stage = stage; Active = true; Done = true; }
-    public void Tick(float dt) { }
-    public void Skip() => Done = true;
-    public void Reset() { Active = false; Done = false; Stage = 0; }
 }

@@ -3,12 +3,14 @@ using Wintle.Engine.Mathematics;
 using Wintle.Game.Night;
 using static Wintle.Game.Night.VisitorPatrol;
 
-namespace Wintle.Game.Director;
+using Wintle.Game.Director;
+
+namespace Wintle.Tests.Director;
 
 /// <summary>
 /// A fixed round of visits at the door on the night's interval: she comes along the corridor (the warning rises),
 /// signals, looks in, comes to the bedside on every other visit, and leaves. The opening is a look-in while the
-/// lamp goes out. Stands in for the visitor's patrol until it is wired in; no sight rays, no memory, no endless timing.
+/// lamp goes out. A test double for the patrol: no sight rays, no memory, no endless timing.
 /// </summary>
 public sealed class StandInPatrol : INightPatrol
 {
@@ -40,13 +42,24 @@ public sealed class StandInPatrol : INightPatrol
     public float DoorOpen { get; private set; }
     public float CurtainOpen => 0f;
     public float Warning { get; private set; }
+    public Place Point => VisitorPatrol.Place.Door;
+    public NightDifficulty Difficulty => options.Difficulty;
+    public float Speed => 0f;
+    public int CueSerial => 0;
+    public bool AtBedside => bedside && Current == Motion.Close;
+    public float PhaseTime => motionAge;
+    public bool Introduction => opening;
+    public bool Incidental => false;
+    public float DepartureProximity => 0f;
+    public float AmbientProximity => 0f;
     public int Stage { get; private set; } = 1;
 
     /// <summary>Night seconds at which the next visit sets out.</summary>
     public float NextVisit => nextVisit;
 
-    public void Reset(NightOptions options)
+    public void Reset(NightOptions? options)
     {
+        options ??= NightOptions.Default;
         this.options = options;
         clock = 0;
         visits = 0;
@@ -59,7 +72,7 @@ public sealed class StandInPatrol : INightPatrol
         Place(Outside);
     }
 
-    public void BeginOpening(NightOptions options)
+    public void BeginOpening(NightOptions? options)
     {
         opening = true;
         Enter(Motion.OpeningWatch);
@@ -67,7 +80,7 @@ public sealed class StandInPatrol : INightPatrol
         DoorOpen = 1;
     }
 
-    public void BeginRetry(NightOptions options)
+    public void BeginRetry(NightOptions? options)
     {
         OpeningLight = 0f;
         Place(Outside);

@@ -3,11 +3,13 @@ using Wintle.Engine.Mathematics;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
 
-namespace Wintle.Game.Director;
+using Wintle.Game.Director;
+
+namespace Wintle.Tests.Director;
 
 /// <summary>
 /// A plain bedroom of primitives with the anchors the director needs (eyes, door, curtain, lamp, phone, visitor).
-/// Stands in for the room builder until it is wired in; no decor, no duvet simulation.
+/// A test double for the built room: no decor, no duvet simulation.
 /// </summary>
 public sealed class StandInBedroom : INightRoom
 {
