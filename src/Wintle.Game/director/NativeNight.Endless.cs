@@ -50,7 +50,7 @@ public sealed partial class NativeNight : IEndlessHost
 
     bool IEndlessHost.Ready => ready;
     NightState IEndlessHost.State => State;
-    VisitorPatrol? IEndlessHost.Patrol => (patrol as PatrolHandle)?.Patrol;
+    VisitorPatrol? IEndlessHost.Patrol => patrol as VisitorPatrol;
     bool IEndlessHost.Paused => paused;
     void IEndlessHost.Pause() => Pause();
     void IEndlessHost.RequestNightStart(NightOptions options) => RequestNightStart(false, options);
