@@ -3,7 +3,7 @@ using Wintle.Game.Night;
 
 namespace Wintle.Tests;
 
-/// <summary>Shared set-up for tests that touch the process-wide services: fresh preferences, clock, input and log.</summary>
+/// <summary>Shared set-up for tests that touch the process-wide services: fresh preferences, clock, input, log and language.</summary>
 public static class TestEnvironment
 {
     /// <summary>Resets the static services; returns the manual clock now installed.</summary>
@@ -14,6 +14,8 @@ public static class TestEnvironment
         Application.ClearEvents();
         Clipboard.UseMemory();
         Log.ToStandardError = false;
+        // A director started by an earlier test picked the machine's language; each test starts from the source texts.
+        Wintle.Game.Localization.I18n.ResetForTests();
         var clock = new ManualClock();
         clock.Install();
         return clock;
