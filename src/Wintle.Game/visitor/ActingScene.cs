@@ -112,8 +112,17 @@ public abstract class ActingSceneBase : IDemonstrationScene
     }
 
     /// <summary>What the warning light reads while she checks the bed: the torch lit as at her signal.</summary>
-    private sealed class TorchView : IWarningLightPatrol
+    private sealed class TorchView : IPatrolView
     {
+        public bool CanSee => false;
+        public bool CloseInspection => false;
+        public float Speed => 0;
+        public int CueSerial => 0;
+        public float CurtainOpen => 0;
+        public bool AtBedside => false;
+        public float OpeningLight => 0;
+        public int ClearedInspections => 0;
+        public bool Frozen => false;
         public VisitorPatrol.Motion Current => VisitorPatrol.Motion.Signal;
         public VisitorPatrol.Place Point => VisitorPatrol.Place.Door;
         public NightDifficulty Difficulty => NightDifficulty.Normal;
