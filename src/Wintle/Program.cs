@@ -95,6 +95,7 @@ public static class Program
         NativeNightStory? story = null;
         void Script(int frame, Action<int, string> shoot)
         {
+            if (demo is Wintle.Game.Phone.PhoneVideoStoryScene videoStory) { videoStory.BeforeFrame(frame, shoot, o.Story); return; }
             if (director?.Director == null) return;
             if (o.Story != null) (story ??= new NativeNightStory(director.Director, o.Story)).BeforeFrame(frame, shoot);
             else if (o.Autoplay || o.Benchmark) (pilot ??= new NativeNightAutopilot(director.Director) { RetryAtEnd = true }).BeforeFrame();

@@ -29,7 +29,7 @@ public sealed partial class PhoneControls
     private void BuildChooser(DisplayNode safe)
     {
         var top = new Vector2(0.5f, 1);
-        chooserView = ui.FillPanel(safe, FileChooserPage.PanelName, new Color(0.03f, 0.034f, 0.048f, 0.985f), true);
+        chooserView = ui.FillPanel(safe, FileChooserPage.PanelName, new Color(0.03f, 0.034f, 0.048f, 1f), true);
         ui.Label(chooserView, VideoFileChooser.Heading, top, new(0, -48), new(900, 50), 28, titleFont: true);
         var pathPanel = ui.Panel(chooserView, "Chooser path", top, new(-70, -108), new(880, 44), new Color(0.12f, 0.11f, 0.15f, 0.95f));
         var pathLabel = InterfaceKit.Label("", pathPanel.Node, new(0.5f, 0.5f), new(0, -1), new(860, 40), 17, TextAnchor.MiddleLeft);
@@ -73,6 +73,12 @@ public sealed partial class PhoneControls
             InterfaceKit.FocusMenu(owner.chooserRows[0].ActiveSelf ? owner.chooserRows[0].Button : null);
         }
     }
+
+    /// <summary>Shows a folder in the open chooser (the path line's Enter, and scripts).</summary>
+    public void ChooseFolder(string folder) => picker?.Chooser.Show(folder);
+
+    /// <summary>Chooses a file as the chooser's list or path line would.</summary>
+    public void ChooseFile(string file) => picker?.Chooser.Submit(file);
 
     private static Font? userFont;
     private static Font? UserFont() => userFont ??= Font.Load(Localization.LocalizedText.UserFontPath);

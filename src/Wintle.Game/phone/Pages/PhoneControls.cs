@@ -173,7 +173,8 @@ public sealed partial class PhoneControls
         phone.Seek(value * phone.Duration);
     }
 
-    private void VideoButton()
+    /// <summary>The video button: choose a video when none is ready, else open or close the drawer.</summary>
+    public void VideoButton()
     {
         if (phone == null) return;
         if (!phone.Ready) { ImportPhoneVideo(); return; }
