@@ -7,6 +7,19 @@ namespace Wintle.Desktop;
 /// <summary>Copies raylib's keyboard, text and mouse state into the engine's <see cref="Input"/> each frame.</summary>
 internal static class RaylibInput
 {
+    /// <summary>
+    /// One key's state this poll. The system's key repeat is no new press: game keys act once per press, and only
+    /// text editing reads the repeats.
+    /// </summary>
+    internal static void Report(Key key, bool pressed, bool repeated, bool down)
+    {
+        // A press whose release we missed, or a press and release between two polls, still counts once.
+        if (pressed && Input.GetKey(key)) Input.Tap(key);
+        Input.SetKey(key, down);
+        if (pressed && !down) Input.Tap(key);
+        if (repeated && down) Input.Repeat(key);
+    }
+
     private static readonly (Key Key, KeyboardKey Raylib)[] Map =
     {
         (Key.E, KeyboardKey.E), (Key.Tab, KeyboardKey.Tab), (Key.Q, KeyboardKey.Q), (Key.Space, KeyboardKey.Space),
@@ -21,15 +34,7 @@ internal static class RaylibInput
 
     public static void Poll()
     {
-        foreach (var (key, rl) in Map)
-        {
-            bool pressed = Raylib.IsKeyPressed(rl) || Raylib.IsKeyPressedRepeat(rl);
-            bool down = Raylib.IsKeyDown(rl);
-            // A press whose release we missed, or a press and release between two polls, still counts once.
-            if (pressed && Input.GetKey(key)) Input.Tap(key);
-            Input.SetKey(key, down);
-            if (pressed && !down) Input.Tap(key);
-        }
+        foreach (var (key, rl) in Map) Report(key, Raylib.IsKeyPressed(rl), Raylib.IsKeyPressedRepeat(rl), Raylib.IsKeyDown(rl));
         if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Input.Tap(Key.Enter);
         int c;
         while ((c = Raylib.GetCharPressed()) != 0) Input.AddChar(c);

@@ -184,22 +184,22 @@ public sealed class InputField : Selectable, IPointerDownHandler, IDragHandler, 
             Insert(Input.TypedText);
             acted = true;
         }
-        if (Input.GetKeyDown(Key.Backspace))
+        if (Input.GetKeyRepeat(Key.Backspace))
         {
             if (caret != anchor) Insert(string.Empty);
             else if (caret > 0) { anchor = caret - (caret >= 2 && char.IsLowSurrogate(text[caret - 1]) && char.IsHighSurrogate(text[caret - 2]) ? 2 : 1); Insert(string.Empty); }
             acted = true;
         }
-        if (Input.GetKeyDown(Key.Delete))
+        if (Input.GetKeyRepeat(Key.Delete))
         {
             if (caret != anchor) Insert(string.Empty);
             else if (caret < text.Length) { anchor = caret + (caret + 1 < text.Length && char.IsHighSurrogate(text[caret]) && char.IsLowSurrogate(text[caret + 1]) ? 2 : 1); Insert(string.Empty); }
             acted = true;
         }
-        if (Input.GetKeyDown(Key.Left)) { MoveCaret(caret != anchor && !shift ? SelectionStart : Step(caret, -1), shift); acted = true; }
-        if (Input.GetKeyDown(Key.Right)) { MoveCaret(caret != anchor && !shift ? SelectionEnd : Step(caret, 1), shift); acted = true; }
-        if (Input.GetKeyDown(Key.Home)) { MoveCaret(0, shift); acted = true; }
-        if (Input.GetKeyDown(Key.End)) { MoveCaret(text.Length, shift); acted = true; }
+        if (Input.GetKeyRepeat(Key.Left)) { MoveCaret(caret != anchor && !shift ? SelectionStart : Step(caret, -1), shift); acted = true; }
+        if (Input.GetKeyRepeat(Key.Right)) { MoveCaret(caret != anchor && !shift ? SelectionEnd : Step(caret, 1), shift); acted = true; }
+        if (Input.GetKeyRepeat(Key.Home)) { MoveCaret(0, shift); acted = true; }
+        if (Input.GetKeyRepeat(Key.End)) { MoveCaret(text.Length, shift); acted = true; }
         if (acted) { blinkStart = Time.RealtimeSinceStartupAsDouble; Reveal(); }
         // Up and Down still move the focus away (which ends the edit).
         return !(Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down));

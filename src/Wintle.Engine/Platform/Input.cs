@@ -30,6 +30,7 @@ public static class Input
     private static readonly bool[] held = new bool[(int)Key.Count];
     private static readonly bool[] pressed = new bool[(int)Key.Count];
     private static readonly bool[] released = new bool[(int)Key.Count];
+    private static readonly bool[] repeated = new bool[(int)Key.Count];
     private static readonly bool[] mouseHeld = new bool[(int)MouseButton.Count];
     private static readonly bool[] mousePressed = new bool[(int)MouseButton.Count];
     private static readonly bool[] mouseReleased = new bool[(int)MouseButton.Count];
@@ -42,6 +43,9 @@ public static class Input
     public static bool GetKey(Key key) => held[(int)key];
     public static bool GetKeyDown(Key key) => pressed[(int)key];
     public static bool GetKeyUp(Key key) => released[(int)key];
+
+    /// <summary>Pressed this frame, or held long enough for the system to repeat it (text editing only).</summary>
+    public static bool GetKeyRepeat(Key key) => pressed[(int)key] || repeated[(int)key];
     public static bool GetMouseButton(MouseButton b) => mouseHeld[(int)b];
     public static bool GetMouseButtonDown(MouseButton b) => mousePressed[(int)b];
     public static bool GetMouseButtonUp(MouseButton b) => mouseReleased[(int)b];
@@ -67,6 +71,7 @@ public static class Input
     {
         Array.Clear(pressed);
         Array.Clear(released);
+        Array.Clear(repeated);
         Array.Clear(mousePressed);
         Array.Clear(mouseReleased);
         typed.Clear();
@@ -91,6 +96,13 @@ public static class Input
         if (i <= 0 || i >= held.Length) return;
         pressed[i] = true;
         released[i] = true;
+    }
+
+    /// <summary>The system repeated a held key this frame.</summary>
+    public static void Repeat(Key key)
+    {
+        int i = (int)key;
+        if (i > 0 && i < repeated.Length) repeated[i] = true;
     }
 
     public static void SetMouse(Vector2 position)

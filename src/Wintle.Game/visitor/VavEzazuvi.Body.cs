@@ -1,7 +1,6 @@
 using System.Numerics;
 using Wintle.Engine.Mathematics;
 using Wintle.Engine.Models;
-using Wintle.Engine.Platform;
 using Wintle.Game.Night;
 
 namespace Wintle.Game.Visitor;
@@ -23,6 +22,9 @@ public sealed partial class VavEzazuvi
     private float blinkNext = 2.8f;
     private float lip;
     private float blinkAmount;
+    // The game's time as her steps have run it: the lips keep to it, not to the wall clock, so a hitch or a
+    // pause never jumps them and a scripted night moves them the same way every time.
+    private double gameClock;
 
     private int blinkExpression = -1, happyExpression = -1, relaxedExpression = -1, aaExpression = -1;
 
@@ -65,6 +67,7 @@ public sealed partial class VavEzazuvi
     {
         if (!Ready || avatar == null) return;
         dt = SpaceMath.Finite(dt, 0);
+        gameClock += dt;
 
         if (gaze != null)
             gaze.Position = watching && player != null && !player.IsDestroyed
@@ -94,7 +97,7 @@ public sealed partial class VavEzazuvi
         blinkAmount = blinkTime > 0 ? MathF.Sin(MathF.PI * blinkTime / BlinkLength) : 0;
         if (Inspection.Hold) blinkAmount *= 0.35f;
 
-        float lipTarget = speaking ? MathF.Abs(MathF.Sin(12 * Time.RealtimeSinceStartup)) * 0.25f + 0.13f : 0;
+        float lipTarget = speaking ? MathF.Abs(MathF.Sin((float)(12 * gameClock % (2 * Math.PI)))) * 0.25f + 0.13f : 0;
         lip = SpaceMath.MoveTowards(lip, lipTarget, 3 * dt);
 
         FindExpressions();

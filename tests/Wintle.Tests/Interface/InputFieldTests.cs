@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wintle.Engine.Interface;
 using Wintle.Engine.Platform;
+using Wintle.Desktop;
 
 namespace Wintle.Tests.Interface;
 
@@ -52,6 +53,37 @@ public sealed class InputFieldTests
         Assert.Equal(new[] { "worldhello world" }, submitted);
         Assert.Equal(new[] { "worldhello world" }, ended);
         Assert.False(input.IsFocused);
+    }
+
+    [Fact]
+    public void The_system_key_repeat_edits_text_but_a_held_game_key_acts_once()
+    {
+        var (ui, input, _) = Make(text: "abcdef");
+        ui.Click(ui.CenterOf(input));
+        ui.Frame(() => Input.Tap(Key.End));
+        // Backspace held: one press, then the system repeats it.
+        ui.Frame(() => RaylibInput.Report(Key.Backspace, pressed: true, repeated: false, down: true));
+        for (int i = 0; i < 3; i++) ui.Frame(() => RaylibInput.Report(Key.Backspace, pressed: false, repeated: true, down: true));
+        ui.Frame(() => RaylibInput.Report(Key.Backspace, pressed: false, repeated: false, down: false));
+        Assert.Equal("ab", input.Text);
+
+        var downs = new List<bool>();
+        foreach (var key in new[] { Key.E, Key.Tab })
+        {
+            Input.BeginFrame();
+            RaylibInput.Report(key, pressed: true, repeated: false, down: true);
+            downs.Add(Input.GetKeyDown(key));
+            for (int i = 0; i < 5; i++)
+            {
+                Input.BeginFrame();
+                RaylibInput.Report(key, pressed: false, repeated: true, down: true);
+                downs.Add(Input.GetKeyDown(key));
+            }
+            Input.BeginFrame();
+            RaylibInput.Report(key, pressed: false, repeated: false, down: false);
+        }
+        Assert.Equal(2, downs.Count(d => d));
+        Assert.True(downs[0] && downs[6]);
     }
 
     [Fact]

@@ -172,6 +172,23 @@ public sealed class VavEzazuviTests
     }
 
     [Fact]
+    public void Her_lips_keep_to_the_game_clock_not_the_wall_clock()
+    {
+        var rig = new VisitorRig();
+        rig.Load();
+        // The wall clock stands still; only game steps run.
+        var lips = new List<float>();
+        for (int i = 0; i < 120; i++)
+        {
+            rig.Body.Animate(1 / 60f, 0, 0, true);
+            rig.Scene.RunFrame(1 / 60f);
+            if (i >= 30) lips.Add(rig.Body.Lip);
+        }
+        Assert.True(lips.Max() - lips.Min() > 0.05f, "the mouth moves while she speaks");
+        Assert.All(lips, l => Assert.InRange(l, 0.129f, 0.381f));
+    }
+
+    [Fact]
     public void First_blink_comes_after_two_point_eight_seconds()
     {
         var rig = new VisitorRig();
