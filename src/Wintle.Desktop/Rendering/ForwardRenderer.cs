@@ -157,6 +157,12 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
 
     private readonly RenderTexture scaledTarget = new(1, 1) { Name = "Scaled view" };
     private bool scaledUsed;
+    private readonly MultisampleTarget multisample;
+    private bool multisampled;
+    private uint resolveTo;
+
+    /// <summary>Samples per pixel of the screen cameras' anti-aliasing (0 when off); see WINTLE_ANTIALIAS.</summary>
+    public int AntiAliasSamples => multisample.Samples;
     internal static readonly bool TimingLog = Environment.GetEnvironmentVariable("WINTLE_RENDER_TIMING") == "1";
     private long tPrep, tShadow, tCams, tPre;
 
@@ -165,6 +171,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
 
     public ForwardRenderer()
     {
+        multisample = new MultisampleTarget(MultisampleTarget.Requested(Environment.GetEnvironmentVariable("WINTLE_ANTIALIAS")));
         Variant(FlagUnlit);
         var depth = Raylib.LoadShaderFromMemory(ForwardShaders.DepthVertex, ForwardShaders.DepthFragment);
         depthProgram = depth.Id;
@@ -246,11 +253,14 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         bool scaled = RenderScale < 0.999f;
         if (scaled) scaledTarget.Resize(Math.Max(1, (int)(sw * RenderScale)), Math.Max(1, (int)(sh * RenderScale)));
         scaledUsed = false;
+        multisampled = false;
         foreach (var cam in cameras)
         {
             if (!cam.IsActiveAndEnabled) continue;
-            DrawCamera(cam, scaled && cam.TargetTexture == null ? scaledTarget : cam.TargetTexture);
+            DrawCamera(cam, scaled && cam.TargetTexture == null ? scaledTarget : cam.TargetTexture, cam.TargetTexture == null);
         }
+        // Every screen camera drew into the multisampled picture; average it into the window or the scaled view.
+        if (multisampled) multisample.Resolve(resolveTo);
         // Hand the state back the way raylib's own drawing expects it.
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -598,9 +608,36 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
 
     // ---- Cameras ----
 
-    private void DrawCamera(Camera cam, RenderTexture? target)
+    private void DrawCamera(Camera cam, RenderTexture? target, bool screen)
     {
         int w, h;
+        if (screen && multisample.Samples > 0)
+        {
+            uint dest = 0;
+            if (target != null)
+            {
+                var t = gpu.Target(target);
+                w = t.Width; h = t.Height; dest = t.Fbo;
+            }
+            else
+            {
+                w = Raylib.GetRenderWidth(); h = Raylib.GetRenderHeight();
+            }
+            if (multisample.Bind(w, h))
+            {
+                if (target != null) scaledUsed = true;
+                multisampled = true;
+                resolveTo = dest;
+                target = null;
+            }
+            else DrawTarget(target, out w, out h);
+        }
+        else DrawTarget(target, out w, out h);
+        DrawPass(cam, target, w, h);
+    }
+
+    private void DrawTarget(RenderTexture? target, out int w, out int h)
+    {
         if (target != null)
         {
             if (ReferenceEquals(target, scaledTarget)) scaledUsed = true;
@@ -613,6 +650,10 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             Rlgl.DisableFramebuffer();
             w = Raylib.GetRenderWidth(); h = Raylib.GetRenderHeight();
         }
+    }
+
+    private void DrawPass(Camera cam, RenderTexture? target, int w, int h)
+    {
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.EnableDepthMask();
         if (cam.ClearFlags == CameraClearFlags.Color)

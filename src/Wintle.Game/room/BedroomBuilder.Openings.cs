@@ -47,7 +47,10 @@ public static partial class BedroomBuilder
         var hinge = new Node(DoorHingeName, r);
         hinge.LocalPosition = new Vector3(1.23f, 0.04f, RoomLayout.Front(4.13f));
         rig.Door = hinge;
-        Box("Panelled door", 0.54f, 1.07f, 0f, 1.08f, 2.14f, 0.065f, Surface("Door paint", "#B79880", 0f), hinge);
+        var paint = Surface("Door paint", "#B79880", 0f);
+        Box("Panelled door", 0.54f, 1.07f, 0f, 1.08f, 2.14f, 0.065f, paint, hinge);
+        // The hinge stile runs on into the jamb, so no sliver of the lit corridor shows between leaf and frame when open.
+        Box("Door hinge stile", -0.0175f, 1.07f, 0f, 0.045f, 2.136f, 0.063f, paint, hinge);
         Box("Recessed panel", 0.54f, 0.55f, -0.045f, 0.83f, 0.78f, 0.024f, pink, hinge);
         Box("Recessed panel", 0.54f, 1.56f, -0.045f, 0.83f, 0.78f, 0.024f, pink, hinge);
         Ball("Door handle rose", new Vector3(0.96f, 1.07f, -0.065f), new Vector3(0.09f, 0.09f, 0.025f), brass, hinge);
