@@ -70,7 +70,7 @@ public abstract class ActingSceneBase : IDemonstrationScene
         private void Place(bool bedside, bool walking = false)
         {
             // Facing the pillow; for the lean she steps in to the bedside; she walks across the pillow's view.
-            var at = bedside ? new Vector3(0.72f, 0, -1.9f) : stand;
+            var at = bedside ? new Vector3(1.05f, 0, -1.85f) : stand;
             Node.Position = at;
             var toPillow = (RoomLayout.Eyes - at) with { Y = 0 };
             var seen = (at - eyes.Position) with { Y = 0 };

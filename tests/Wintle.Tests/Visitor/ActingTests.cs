@@ -251,4 +251,18 @@ public sealed class ActingTests
         rig.Step(0.05f, 0);
         Assert.Equal(0f, rig.Body.EmoteProgress);
     }
+
+    [Fact]
+    public void Every_label_of_her_library_has_its_Japanese_and_English_rows()
+    {
+        TestEnvironment.Reset();
+        string text = Resources.LoadText(Wintle.Game.Localization.I18n.CatalogPath)!;
+        var lib = AnimeActingLibrary.Load()!;
+        foreach (var label in lib.Labels.Concat(lib.EmoteLabels))
+        {
+            var row = text.Split('\n').FirstOrDefault(l => l.StartsWith(label + "\t", StringComparison.Ordinal));
+            Assert.True(row != null, "no catalog row for " + label);
+            Assert.Equal(3, row!.Split('\t').Count(f => f.Length > 0));
+        }
+    }
 }
