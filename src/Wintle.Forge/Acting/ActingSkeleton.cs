@@ -8,12 +8,13 @@ using Wintle.Forge.Visitor;
 namespace Wintle.Forge.Acting;
 
 /// <summary>
-/// The visitor's humanoid bones as scene nodes, built from the forge's skeleton definition (names, parents and rest
-/// positions read from it, every rest the identity), for posing clips frame by frame: rotations set per bone, the
-/// legs and arms placed by the game's own limb solver, and the result read back as a clip pose.
+/// The visitor's humanoid bones for posing clips frame by frame (the forge's pose rig, so names, parents and rest
+/// positions come from the skeleton definition): rotations set per bone, the legs and arms placed by the game's own
+/// limb solver, and the result read back as a clip pose.
 /// </summary>
 internal sealed class ActingSkeleton
 {
+    private readonly PoseRig pose;
     private readonly Node?[] bones = new Node?[HumanoidPose.BoneCount];
     private readonly Vector3[] restLocal = new Vector3[HumanoidPose.BoneCount];
     private readonly Vector3[] restWorld = new Vector3[HumanoidPose.BoneCount];
@@ -21,22 +22,15 @@ internal sealed class ActingSkeleton
     public ActingSkeleton()
     {
         var body = new ZidBody();
-        var skeleton = body.Skeleton;
-        new Scene();
-        Root = new Node("Root");
-        var nodes = new Node[skeleton.Bones.Count];
-        for (int i = 0; i < skeleton.Bones.Count; i++)
-        {
-            var b = skeleton.Bones[i];
-            nodes[i] = new Node(b.Name, b.Parent < 0 ? Root : nodes[b.Parent]);
-            nodes[i].Position = b.World;
-            if (b.Humanoid is { } h) bones[(int)h] = nodes[i];
-        }
+        pose = new PoseRig(body.Skeleton);
+        Root = pose.Root;
+        pose.Reset();
         var rest = new Quaternion[HumanoidPose.BoneCount];
         var facing = new Quaternion[HumanoidPose.BoneCount];
         for (int i = 0; i < HumanoidPose.BoneCount; i++)
         {
             rest[i] = facing[i] = Quaternion.Identity;
+            bones[i] = pose.Bone((HumanoidBone)i);
             if (bones[i] == null) continue;
             restLocal[i] = bones[i]!.LocalPosition;
             restWorld[i] = bones[i]!.Position;
@@ -53,7 +47,6 @@ internal sealed class ActingSkeleton
                     hi = MathF.Max(hi, p.Y);
                 }
         FitScale = 1.6f / MathF.Max(hi - lo, 0.1f);
-        // Each sole rests on the floor under its ankle.
         FloorY = 0;
     }
 
@@ -66,15 +59,7 @@ internal sealed class ActingSkeleton
     public bool Has(HumanoidBone bone) => bones[(int)bone] != null;
     public Vector3 Rest(HumanoidBone bone) => restWorld[(int)bone];
 
-    public void Reset()
-    {
-        for (int i = 0; i < HumanoidPose.BoneCount; i++)
-        {
-            if (bones[i] == null) continue;
-            bones[i]!.LocalRotation = Quaternion.Identity;
-            bones[i]!.LocalPosition = restLocal[i];
-        }
-    }
+    public void Reset() => pose.Reset();
 
     /// <summary>Local turn of a bone in degrees (z, then x, then y), as the game's procedural pose writes them.</summary>
     public void Turn(HumanoidBone bone, float x, float y, float z)
