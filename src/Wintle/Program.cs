@@ -23,6 +23,7 @@ public static class Program
         public string? Home;
         public bool Autoplay;
         public string? Story;
+        public string? Pages;
         public readonly List<(int Frame, string Path)> Shots = new();
     }
 
@@ -93,11 +94,13 @@ public static class Program
         };
         NativeNightAutopilot? pilot = null;
         NativeNightStory? story = null;
+        Wintle.Game.Menus.TitlePagesTour? tour = null;
         void Script(int frame, Action<int, string> shoot)
         {
             if (demo is Wintle.Game.Phone.PhoneVideoStoryScene videoStory) { videoStory.BeforeFrame(frame, shoot, o.Story); return; }
             if (director?.Director == null) return;
             if (o.Story != null) (story ??= new NativeNightStory(director.Director, o.Story)).BeforeFrame(frame, shoot);
+            else if (o.Pages != null) (tour ??= new Wintle.Game.Menus.TitlePagesTour(director.Director, o.Pages)).BeforeFrame(frame, shoot);
             else if (o.Autoplay || o.Benchmark) (pilot ??= new NativeNightAutopilot(director.Director) { RetryAtEnd = true }).BeforeFrame();
         }
 
@@ -125,6 +128,7 @@ public static class Program
             var options = new DesktopOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot };
             foreach (var (f, p) in o.Shots) options.ScreenshotsAt[f] = p;
             if (o.Benchmark) options.AfterFrame = AfterFrame;
+            else if (o.Pages != null) options.AfterFrame = (f, seconds) => tour?.AfterFrame(f, seconds);
             options.BeforeFrame = f => Script(f, (frame, path) => options.ScreenshotsAt[frame] = path);
             var host = new DesktopHost(scene, options);
             host.WindowReady += () => demo.Build(scene);
@@ -159,7 +163,7 @@ public static class Program
             firstFrameMs, frameTimes.Count, P(0.5), P(0.95), P(0.99), frameTimes.Count == 0 ? 0 : alloc / frameTimes.Count, mb));
     }
 
-    private const string Usage = "usage: Wintle [--headless] [--frames N] [--screenshot FILE] [--shot FRAME=FILE] [--scene NAME] [--developer] [--benchmark] [--home DIR] [--autoplay] [--story DIR]";
+    private const string Usage = "usage: Wintle [--headless] [--frames N] [--screenshot FILE] [--shot FRAME=FILE] [--scene NAME] [--developer] [--benchmark] [--home DIR] [--autoplay] [--story DIR] [--pages DIR]";
 
     /// <summary>The most frame times a benchmark keeps (8 MB); a longer run measures its first ones.</summary>
     private const int MaxRecordedFrames = 1_000_000;
@@ -216,6 +220,7 @@ public static class Program
                 case "--home": o.Home = NonEmpty(Next(), "--home needs a folder (an empty one would mean the current folder)"); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--story": o.Story = NonEmpty(Next(), "--story needs a folder"); break;
+                case "--pages": o.Pages = NonEmpty(Next(), "--pages needs a folder"); break;
                 default: throw new ArgumentException("unknown option " + a);
             }
         }

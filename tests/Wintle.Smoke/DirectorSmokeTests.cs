@@ -38,24 +38,6 @@ public sealed class DirectorSmokeTests
 
     // Other smoke tests open windows on the same display and take the focus, which pauses a night; the story
     // gets a display of its own when xvfb-run is there.
-    private static GameProcess.Result RunOwnDisplay(string home, TimeSpan timeout, params string[] args)
-    {
-        string? xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':')
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        if (xvfb == null) return GameProcess.Run(home, timeout, args);
-        var psi = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameProcess.ExecutablePath() }) psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["WINTLE_HOME"] = home;
-        psi.Environment["WINTLE_AUDIO"] = "null";
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit((int)timeout.TotalMilliseconds))
-        {
-            try { p.Kill(true); } catch { }
-            throw new TimeoutException("the game did not finish in " + timeout + ": " + stderr.Result);
-        }
-        return new GameProcess.Result(p.ExitCode, stdout.Result + stderr.Result, home);
-    }
+    private static GameProcess.Result RunOwnDisplay(string home, TimeSpan timeout, params string[] args) =>
+        GameProcess.RunOnOwnDisplay(home, timeout, "1280x720", args);
 }

@@ -45,6 +45,31 @@ public sealed class GameProcess
         return new Result(p.ExitCode, stdout.Result + stderr.Result, home);
     }
 
+    /// <summary>
+    /// Runs the game on a virtual display of its own (a screen of the given size) when xvfb-run is there, so no other
+    /// window takes its focus; else on the caller's display.
+    /// </summary>
+    public static Result RunOnOwnDisplay(string home, TimeSpan timeout, string screen, params string[] args)
+    {
+        string? xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':')
+            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        if (xvfb == null) return Run(home, timeout, args);
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 " + screen + "x24", "dotnet", ExecutablePath() }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["WINTLE_HOME"] = home;
+        psi.Environment["WINTLE_AUDIO"] = "null";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit((int)timeout.TotalMilliseconds))
+        {
+            try { p.Kill(true); } catch { }
+            throw new TimeoutException("the game did not finish in " + timeout + ": " + stderr.Result);
+        }
+        return new Result(p.ExitCode, stdout.Result + stderr.Result, home);
+    }
+
     public static string NewHome()
     {
         string dir = Path.Combine(Path.GetTempPath(), "wintle-smoke-" + Guid.NewGuid().ToString("N"));

@@ -32,6 +32,5 @@ public static class CreditsModel
         "棉布：" + Generated,
         "墙面画作：" + Generated,
         "预设视频：" + Generated,
-        "字体：Noto Sans CJK / Noto Serif CJK",
-        "字体许可：SIL Open Font License");
+        "字体：Noto Sans / Serif CJK · SIL OFL 1.1");
 }

@@ -55,7 +55,9 @@ public sealed partial class TitleMenu
     {
         ui.Label(panel, caption, TopCentre, new(-345, y), new(350, 48), 21, null, TextAnchor.MiddleLeft);
         var body = ui.Panel(panel, caption, TopCentre, new(100, y), new(440, 44), SliderBody);
-        var handle = InterfaceKit.Panel("Handle", body.Node, Vector2.Zero, new(0, 1), Vector2.Zero, new(20, 0), InterfaceKit.Accent);
+        // The handle travels 10 in from each end, so at 0 and at the top it stays inside the body.
+        var travel = InterfaceKit.Rect("Handle travel", body.Node, Vector2.Zero, Vector2.One, Vector2.Zero, new(-20, 0));
+        var handle = InterfaceKit.Panel("Handle", travel.Node, Vector2.Zero, new(0, 1), Vector2.Zero, new(20, 0), InterfaceKit.Accent);
         var slider = body.Node.AddComponent<Slider>();
         slider.MinValue = min;
         slider.MaxValue = max;

@@ -73,8 +73,10 @@ public sealed partial class TitleMenu
     {
         var column = ui.Rect(panel, heading, TopCentre, TopCentre, new(x, -397), new(520, 300));
         ui.Label(column, heading, TopCentre, new(0, -20), new(500, 40), 22, InterfaceKit.Accent);
-        var text = ui.Label(column, body, Centre, new(0, -20), new(500, 240), 19, null, TextAnchor.UpperLeft);
-        text.TextLabel!.LineSpacing = 1.4f;
+        // Both columns at one size, so the longer one (seven lines) does not shrink on its own.
+        var text = ui.Label(column, body, Centre, new(0, -20), new(500, 240), 18, null, TextAnchor.UpperLeft);
+        text.TextLabel!.BestFit = false;
+        text.TextLabel.LineSpacing = 1.3f;
     }
 
     private void BuildDeveloper(DisplayNode title)

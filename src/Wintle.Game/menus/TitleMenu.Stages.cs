@@ -58,6 +58,7 @@ public sealed partial class TitleMenu
             int i = card.Night - 1;
             stageButtons[i].Interactable = card.Open;
             stageButtons[i].Label!.Text = card.ButtonText;
+            stageButtons[i].Label!.Color = card.Open ? InterfaceKit.Ink : StagePickerModel.StageHintLocked;
             stageButtons[i].Primary = card.Open && card.Night == StagePicker.FocusNight;
             stageCards[i].Color = card.Face;
             stageTitles[i].Color = card.TitleColour;

@@ -156,9 +156,12 @@ public sealed partial class TitleMenu
     /// <summary>The sound-and-controls page, over everything; from the pause page a running night pauses first.</summary>
     public void OpenExperience(bool fromPause)
     {
+        experienceOpener = EventSystem.Current?.CurrentSelected;
         Experience.Open(fromPause);
         pages.Open(experiencePage);
         SyncExperience();
+        // The keys start on the page's first control, not on the button behind it that opened the page.
+        EventSystem.Current?.SetSelected(effectsSetting.Node);
     }
 
     public void CloseExperience()
@@ -166,7 +169,11 @@ public sealed partial class TitleMenu
         bool focusBack = Experience.Close();
         pages.Close(experiencePage);
         if (focusBack) InterfaceKit.FocusMenu(soundSwitch.Button);
+        else if (experienceOpener is { IsDestroyed: false, ActiveInHierarchy: true } opener) EventSystem.Current?.SetSelected(opener);
+        experienceOpener = null;
     }
+
+    private Node? experienceOpener;
 
     /// <summary>The phone's messages also show on the sound-and-controls page while it is open.</summary>
     public void PhoneMessage(string message)

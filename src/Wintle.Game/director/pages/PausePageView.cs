@@ -28,6 +28,9 @@ public sealed class PausePageView : IPageView
     /// <summary>The page's panel, for the buttons other pages add to it (free control).</summary>
     public DisplayNode Panel => panel;
 
+    /// <summary>The help label (the portrait layout re-places it).</summary>
+    public DisplayNode Help => help;
+
     public void Show(bool shown)
     {
         if (shown) help.Text = page.Help;

@@ -1,0 +1,50 @@
+using Wintle.Engine.Platform;
+using Wintle.Game.Menus;
+
+namespace Wintle.Game.Director;
+
+// The portrait layout: on the desktop a window taller than wide lays the night out for 720 × 1280, and back.
+public sealed partial class NativeNight
+{
+    private const string EndlessPageName = "Endless rules";
+    private readonly PortraitLayout portrait = new();
+    private PortraitTargets? portraitTargets;
+
+    /// <summary>The portrait layout is in force.</summary>
+    public bool PortraitLayoutShown => portrait.Portrait;
+
+    protected override void LateUpdate() => UpdateDeviceLayout();
+
+    /// <summary>
+    /// After every frame. The desktop has no device orientation to request: the window's own shape decides, so a
+    /// portrait video in a wide window changes no layout.
+    /// </summary>
+    private void UpdateDeviceLayout()
+    {
+        if (display == null || menu == null || phone == null) return;
+        bool result = PortraitLayout.PortraitTest(Screen.Width, Screen.Height, TitleShown, EndlessShown());
+        display.PortraitGameplay = result;
+        display.Refresh(false);
+        if (result == portrait.Portrait) return;
+        portraitTargets ??= new PortraitTargets
+        {
+            SafeArea = safe.Node,
+            Whisper = whisper.Rect,
+            ChapterTitle = chapterTitle.Rect,
+            ExperiencePage = menu.ExperiencePanel.Node,
+            Sliders = menu.PortraitSliders(),
+            MotionButton = menu.MotionButtonRect,
+            FrameButton = menu.FrameButtonRect,
+            ExperienceNote = menu.ExperienceNoteRect,
+            PauseHelp = pauseView?.Help.Rect,
+        };
+        portrait.Update(result, portraitTargets);
+    }
+
+    private bool EndlessShown()
+    {
+        for (int i = 0; i < pages.Count; i++)
+            if (pages[i].Name == EndlessPageName) return true;
+        return false;
+    }
+}
