@@ -6,7 +6,6 @@ namespace Wintle.Game.Director;
 // The portrait layout: on the desktop a window taller than wide lays the night out for 720 × 1280, and back.
 public sealed partial class NativeNight
 {
-    private const string EndlessPageName = "Endless rules";
     private readonly PortraitLayout portrait = new();
     private PortraitTargets? portraitTargets;
 
@@ -22,7 +21,7 @@ public sealed partial class NativeNight
     private void UpdateDeviceLayout()
     {
         if (display == null || menu == null || phone == null) return;
-        bool result = PortraitLayout.PortraitTest(Screen.Width, Screen.Height, TitleShown, EndlessShown());
+        bool result = PortraitLayout.PortraitTest(Screen.Width, Screen.Height, TitleShown, EndlessShown);
         display.PortraitGameplay = result;
         display.Refresh(false);
         if (result == portrait.Portrait) return;
@@ -39,12 +38,5 @@ public sealed partial class NativeNight
             PauseHelp = pauseView?.Help.Rect,
         };
         portrait.Update(result, portraitTargets);
-    }
-
-    private bool EndlessShown()
-    {
-        for (int i = 0; i < pages.Count; i++)
-            if (pages[i].Name == EndlessPageName) return true;
-        return false;
     }
 }
