@@ -45,6 +45,7 @@ public sealed partial class NativeNight : IPhoneHost
     protected override void LateUpdate()
     {
         phoneControls?.UpdateImportUI();
+        UpdateDeviceLayout();
         phoneControls?.RefreshFullscreenVideo();
     }
 

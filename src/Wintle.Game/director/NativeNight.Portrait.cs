@@ -12,8 +12,6 @@ public sealed partial class NativeNight
     /// <summary>The portrait layout is in force.</summary>
     public bool PortraitLayoutShown => portrait.Portrait;
 
-    protected override void LateUpdate() => UpdateDeviceLayout();
-
     /// <summary>
     /// After every frame. The desktop has no device orientation to request: the window's own shape decides, so a
     /// portrait video in a wide window changes no layout.

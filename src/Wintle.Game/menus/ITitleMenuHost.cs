@@ -22,4 +22,6 @@ public interface ITitleMenuHost : IExperienceHost
     void UsePresetVideo();
     /// <summary>The phone video's last message.</summary>
     string PhoneMessage { get; }
+    /// <summary>The phone's video component, once it exists.</summary>
+    Phone.PhoneVideo? Phone { get; }
 }

@@ -46,6 +46,7 @@ public sealed partial class TitleMenu
         });
         ui.Button(panel, "选择本机视频", TopCentre, new(180, -118), new(320, 48), 21, host.ImportPhoneVideo);
         VideoLibrary = ui.Label(panel, "尚未选择视频", TopCentre, new(0, -160), new(800, 36), 18);
+        panel.Node.AddComponent<VideoLine>().Set(this);
         ui.Label(panel, "各夜设置", TopLeft, new(270, -192), new(250, 26), 15, CaptionGrey, TextAnchor.MiddleLeft);
         ui.Panel(panel, "Night group line", TopCentre, new(0, -205), new(732, 1), new Color(1, 1, 1, 0.08f), false);
         BuildNightSettings(panel);
@@ -167,5 +168,34 @@ public sealed partial class TitleMenu
             profileButtons[n - 1].Label!.Text = m.TabText(n);
         }
         stageRulesNote.Text = m.NoteText;
+    }
+}
+
+/// <summary>
+/// Keeps the settings page's video line on the phone's state while the page shows: preparing, the chosen video,
+/// or the phone's last message. Made again only when the phone's state changes, so an open page allocates nothing.
+/// </summary>
+internal sealed class VideoLine : Engine.Scene.Component
+{
+    public const string PreparingText = "正在准备视频…";
+
+    private TitleMenu? menu;
+    private string? shownMessage;
+    private int shownState = -1;
+    private GameLanguage shownLanguage;
+
+    public void Set(TitleMenu owner) => menu = owner;
+
+    protected override void LateUpdate()
+    {
+        var phone = menu?.Host.Phone;
+        if (menu == null || phone == null) return;
+        int state = phone.Preparing ? 1 : phone.Ready ? 2 : 0;
+        if (state == shownState && ReferenceEquals(phone.Message, shownMessage) && I18n.Language == shownLanguage) return;
+        shownState = state;
+        shownMessage = phone.Message;
+        shownLanguage = I18n.Language;
+        menu.VideoLibrary.Text = state == 1 ? PreparingText
+            : state == 2 && phone.Message == Phone.PhoneVideo.ReadyMessage ? phone.SelectionLabel() : phone.Message;
     }
 }

@@ -44,6 +44,8 @@ public sealed partial class TitleMenu
         pages.Changed += FollowTopPage;
     }
 
+    internal ITitleMenuHost Host => host;
+
     public NightSettingsModel NightSettings { get; } = new();
     public StagePickerModel StagePicker { get; } = new();
     public ExperienceModel Experience { get; }
