@@ -51,6 +51,17 @@ public sealed class GameProcess
     /// </summary>
     public static Result RunOnOwnDisplay(string home, TimeSpan timeout, string screen, params string[] args)
     {
+        // Several virtual displays start on this machine at once: a display number taken in the meantime is tried again.
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnOwnDisplayOnce(home, timeout, screen, args);
+            if (attempt >= 3 || result.ExitCode == 0 || !result.Output.Contains("Failed to open display", StringComparison.Ordinal)) return result;
+            Thread.Sleep(1000 * attempt);
+        }
+    }
+
+    private static Result RunOnOwnDisplayOnce(string home, TimeSpan timeout, string screen, string[] args)
+    {
         string? xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':')
             .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
         if (xvfb == null) return Run(home, timeout, args);
