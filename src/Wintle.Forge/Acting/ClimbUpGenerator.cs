@@ -37,7 +37,7 @@ public sealed class ClimbUpGenerator : IResourceGenerator
 
         var hips = new MotionCurve()
             .Key(F(0), 0, 0, 0).Key(F(0.11f), 0, -0.07f, 0.02f).Key(F(0.27f), 0.02f, -0.05f, 0.10f).Key(F(0.44f), 0.02f, -0.09f, 0.13f)
-            .Key(F(0.61f), -0.01f, -0.19f, 0.11f).Key(F(0.78f), 0, -0.13f, 0.05f).Key(F(0.9f), 0, -0.05f, 0.02f).Key(F(1), 0, -0.035f, 0);
+            .Key(F(0.61f), -0.01f, -0.19f, 0.11f).Key(F(0.78f), 0, -0.13f, 0.05f).Key(F(0.9f), 0, -0.04f, 0.02f).Key(F(1), 0, -0.015f, 0);
         var pelvis = new MotionCurve()
             .Key(F(0), 0, 0, 0).Key(F(0.11f), 8, 0, 0).Key(F(0.27f), 14, -6, 3).Key(F(0.44f), 20, 4, -2)
             .Key(F(0.61f), 16, 6, -3).Key(F(0.78f), 7, 2, 0).Key(F(1), 3, 0, 0);
@@ -54,12 +54,12 @@ public sealed class ClimbUpGenerator : IResourceGenerator
         // Arms reach forward and down to the bed, take her weight, then hang again.
         var leftArm = new MotionCurve()
             .Key(F(0), -8, 0, 74).Key(F(0.16f), -40, 0, 68).Key(F(0.3f), -62, 0, 64).Key(F(0.55f), -58, 0, 66)
-            .Key(F(0.75f), -30, 0, 70).Key(F(1), -20, 0, 62);
+            .Key(F(0.75f), -26, 0, 70).Key(F(1), -14, 0, 71);
         var rightArm = new MotionCurve()
             .Key(F(0), -8, 0, -74).Key(F(0.2f), -46, 0, -66).Key(F(0.34f), -64, 0, -62).Key(F(0.58f), -56, 0, -66)
-            .Key(F(0.8f), -28, 0, -71).Key(F(1), -18, 0, -64);
+            .Key(F(0.8f), -24, 0, -71).Key(F(1), -12, 0, -72);
         var elbows = new MotionCurve()
-            .Key(F(0), 20, 0, 0).Key(F(0.3f), 34, 0, 0).Key(F(0.55f), 44, 0, 0).Key(F(0.8f), 28, 0, 0).Key(F(1), 32, 0, 0);
+            .Key(F(0), 20, 0, 0).Key(F(0.3f), 34, 0, 0).Key(F(0.55f), 44, 0, 0).Key(F(0.8f), 28, 0, 0).Key(F(1), 24, 0, 0);
 
         // Soles in her frame: the right foot steps up onto the bed and stays, the left pushes off, kneels, comes through.
         var right = new MotionCurve()

@@ -69,26 +69,26 @@ public sealed class FinishingStompGenerator : IResourceGenerator
         private static readonly Vector3 RightHome = new(0.125f, 0, -0.06f);
 
         private readonly MotionCurve pelvis = new MotionCurve()
-            .Key(71, 0.000f, -0.060f, -0.020f)
-            .Key(80, 0.004f, -0.042f, -0.012f)
-            .Key(92, 0.006f, -0.016f, -0.004f)
-            .Key(101, 0.002f, -0.011f, 0.000f)
-            .Key(114, -0.013f, -0.019f, 0.004f)
-            .Key(130, -0.022f, -0.017f, 0.006f)
-            .Key(147, -0.004f, -0.022f, 0.002f)
-            .Key(163, 0.022f, -0.029f, -0.006f)
-            .Key(174, 0.030f, -0.032f, -0.010f)
-            .Key(180, 0.026f, -0.030f, -0.008f)
-            .Key(183, 0.030f, -0.037f, -0.012f)
-            .Key(190, 0.044f, -0.013f, -0.030f)
-            .Key(198, 0.048f, -0.004f, -0.040f)
-            .Key(206, 0.046f, -0.006f, -0.046f)
-            .Key(210, 0.034f, -0.026f, 0.030f)
-            .Key(214, 0.018f, -0.058f, 0.092f)
-            .Key(218, 0.016f, -0.067f, 0.110f)
-            .Key(229, 0.014f, -0.060f, 0.118f)
-            .Key(243, 0.010f, -0.069f, 0.128f)
-            .Key(257, 0.012f, -0.065f, 0.132f);
+            .Key(71, 0.000f, -0.040f, -0.020f)
+            .Key(80, 0.004f, -0.022f, -0.012f)
+            .Key(92, 0.006f, -0.012f, -0.004f)
+            .Key(101, 0.002f, -0.008f, 0.000f)
+            .Key(114, -0.013f, -0.015f, 0.004f)
+            .Key(130, -0.022f, -0.013f, 0.006f)
+            .Key(147, -0.004f, -0.017f, 0.002f)
+            .Key(163, 0.022f, -0.019f, -0.006f)
+            .Key(174, 0.030f, -0.021f, -0.010f)
+            .Key(180, 0.026f, -0.018f, -0.008f)
+            .Key(183, 0.030f, -0.024f, -0.012f)
+            .Key(190, 0.044f, -0.008f, -0.030f)
+            .Key(198, 0.048f, -0.008f, -0.040f)
+            .Key(206, 0.046f, -0.008f, -0.046f)
+            .Key(210, 0.034f, -0.008f, 0.030f)
+            .Key(214, 0.018f, -0.038f, 0.092f)
+            .Key(218, 0.016f, -0.047f, 0.110f)
+            .Key(229, 0.014f, -0.040f, 0.118f)
+            .Key(243, 0.010f, -0.049f, 0.128f)
+            .Key(257, 0.012f, -0.045f, 0.132f);
 
         // Pitch, yaw, roll of the pelvis: forward from the climb, rocking with the weight, hitched and turned into the lift.
         private readonly MotionCurve hips = new MotionCurve()
@@ -135,11 +135,11 @@ public sealed class FinishingStompGenerator : IResourceGenerator
 
         // The left upper arm (pitch, yaw, roll); the right one mirrors it with a little of its own timing.
         private readonly MotionCurve leftArm = new MotionCurve()
-            .Key(71, -24, 0, 60).Key(100, -10, 0, 72).Key(180, -8, 0, 74).Key(190, -14, 0, 58)
+            .Key(71, -14, 0, 71).Key(100, -9, 0, 75).Key(180, -7, 0, 76).Key(190, -14, 0, 58)
             .Key(206, -16, 0, 54).Key(214, -22, 0, 63).Key(257, -11, 0, 70);
 
         private readonly MotionCurve rightArm = new MotionCurve()
-            .Key(71, -20, 0, -62).Key(104, -9, 0, -73).Key(180, -7, 0, -75).Key(192, -12, 0, -56)
+            .Key(71, -12, 0, -72).Key(104, -8, 0, -76).Key(180, -6, 0, -77).Key(192, -12, 0, -56)
             .Key(206, -13, 0, -52).Key(215, -18, 0, -64).Key(257, -9, 0, -71);
 
         private readonly MotionCurve elbows = new MotionCurve()

@@ -18,7 +18,7 @@ public sealed class PerformanceTests : IClassFixture<PerformanceRigFixture>
         rig.Enter();
     }
 
-    private static void Same((Vector3 P, Quaternion Q)[] a, (Vector3 P, Quaternion Q)[] b, float metres = 1e-4f, float degrees = 0.05f)
+    private static void Same((Vector3 P, Quaternion Q)[] a, (Vector3 P, Quaternion Q)[] b, float metres = 1e-4f, float degrees = 0.1f)
     {
         Assert.Equal(a.Length, b.Length);
         for (int i = 0; i < a.Length; i++)

@@ -61,7 +61,8 @@ internal sealed partial class VisitorPerformances
         body.Rotate(HumanoidBone.RightUpperArm, new Vector3(-30, 6, -52));
         body.Rotate(HumanoidBone.LeftLowerArm, new Vector3(-42, 0, 5));
         body.Rotate(HumanoidBone.RightLowerArm, new Vector3(-48, 0, -6));
-        foreach (var finger in VavEzazuvi.RestraintFingers) body.Rotate(finger, new Vector3(0, 0, 22 + 4 * push));
+        var fingers = VavEzazuvi.RestraintFingers;
+        for (int i = 0; i < fingers.Count; i++) body.Rotate(fingers[i], new Vector3(0, 0, 22 + 4 * push));
 
         // The seat: her hips on the player's face, lifted 4 mm by each unit of effort.
         var hips = Bone(HumanoidBone.Hips);
