@@ -1,0 +1,174 @@
+using Wintle.Engine.Interface;
+using Wintle.Engine.Rendering;
+using Wintle.Engine.Scene;
+using Wintle.Game.Director;
+using Wintle.Game.Director.Pages;
+using Wintle.Game.Night;
+using Wintle.Game.Phone;
+using Wintle.Game.Phone.Pages;
+using Xunit;
+
+namespace Wintle.Tests.Phone;
+
+/// <summary>The phone's controls, full-screen view and video gate on a scripted host.</summary>
+[Collection("Video")]
+public sealed class PhoneControlsTests
+{
+    private sealed class Host : IPhoneHost
+    {
+        public bool PhoneOut { get; set; } = true;
+        public bool NightPlaying { get; set; } = true;
+        public bool NightPaused { get; set; }
+        public bool TitleShown { get; set; }
+        public bool Breathing { get; set; }
+        public bool PreviewRuns { get; set; }
+        public bool CaughtActive { get; set; }
+        public bool SleepEndingRuns { get; set; }
+        public bool SoundEnabled { get; set; } = true;
+        public Camera? EyesCamera { get; set; }
+        public bool PendingCampaignNight { get; set; } = true;
+        public readonly List<string> Calls = new();
+        public void PauseNight() => Calls.Add("pause");
+        public void TaskPhone() => Calls.Add("task");
+        public void CoverUp() => Calls.Add("cover");
+        public void StartPreparedNight() => Calls.Add("start");
+        public void VideoGateClosed(bool campaignNight) => Calls.Add("gate closed " + (campaignNight ? "campaign" : "endless"));
+        public void DiscardFrameTime() { }
+        public void ShowPhoneMessage(string message) { }
+        public void RefreshExperience() { }
+    }
+
+    private static (PhoneRig Rig, Host Host, PhoneControls Ui) Build(bool preset = true)
+    {
+        var rig = new PhoneRig(preset: preset);
+        var host = new Host { EyesCamera = new Node("Eyes", null, rig.Scene).AddComponent<Camera>() };
+        host.EyesCamera.CullingMask = 0x7FF;
+        var canvas = InterfaceKit.CreateCanvas();
+        var root = new DisplayNode(canvas.Node.GetComponent<RectTransform>() ?? canvas.Node.AddComponent<RectTransform>());
+        var builder = new DisplayBuilder();
+        var safe = builder.Fill(root, "Safe area");
+        var actions = builder.Fill(safe, "Phone actions");
+        var ui = new PhoneControls(host, new PageStack(), builder);
+        ui.BuildPhoneControls(actions, root, safe, null);
+        ui.BuildVideoGate(safe);
+        ui.Attach(rig.Start(), null);
+        ui.BuildImportPanel(safe);
+        return (rig, host, ui);
+    }
+
+    [Fact]
+    public void The_gate_starts_only_once_the_video_is_ready_and_its_closing_tells_the_night_kind()
+    {
+        var (rig, host, ui) = Build();
+        using var _ = rig;
+        ui.OpenVideoGate();
+        Assert.True(ui.GateShown);
+        Assert.False(ui.GateStartEnabled);
+        Assert.Equal(PhoneVideo.Preparing_, ui.GateMessageText);
+        ui.ContinueVideoGate();
+        Assert.Empty(host.Calls);
+        rig.Bring();
+        ui.UpdateVideoGate();
+        Assert.True(ui.GateStartEnabled);
+        Assert.Equal("已选择：预设视频  1280 × 720", ui.GateMessageText);
+        ui.ContinueVideoGate();
+        Assert.Equal(new[] { "start" }, host.Calls);
+        host.PendingCampaignNight = false;
+        ui.CloseVideoGate();
+        Assert.False(ui.GateShown);
+        Assert.Equal("gate closed endless", host.Calls[^1]);
+    }
+
+    [Fact]
+    public void The_drawer_refresh_leaves_a_held_seek_handle_alone_and_a_drag_seeks()
+    {
+        var (rig, _, ui) = Build();
+        using var __ = rig;
+        rig.Bring(length: 100);
+        ui.VideoButton();
+        ui.UpdatePhoneUI();
+        Assert.True(ui.DrawerShown);
+        Assert.Equal("00:00 / 01:40", ui.VideoTimeText);
+        Assert.Equal("收起", ui.VideoButtonText);
+        // Held: the player's drag stays, the refresh does not pull the handle back to the playing time.
+        var slider = ui.SeekSlider;
+        slider.OnPointerDown(new PointerEventData { Position = new System.Numerics.Vector2(-10000, 0) });
+        Assert.True(slider.IsPressed);
+        slider.SetValueWithoutNotify(0.75f);
+        ui.UpdatePhoneUI();
+        Assert.Equal(0.75f, slider.Value);
+        slider.Value = 0.5f;
+        Assert.Equal(50, rig.Decoder.StartedAt, 3);
+        slider.OnPointerUp(new PointerEventData());
+        int starts = rig.Decoder.Starts;
+        ui.UpdatePhoneUI();
+        Assert.Equal(starts, rig.Decoder.Starts);     // the code's own move does not seek
+    }
+
+    [Fact]
+    public void Volume_shows_halves_to_even_and_moving_it_unmutes()
+    {
+        var (rig, _, ui) = Build();
+        using var __ = rig;
+        rig.Bring();
+        Assert.True(ui.Phone!.Muted);
+        ui.ChangeVideoVolume(0.125f);
+        Assert.Equal(0.125f, ExperienceOptions.Video);
+        Assert.False(ui.Phone.Muted);
+        Assert.Equal(0.125f, ui.DrawerVolume.Value);
+        Assert.Equal("12%", LabelOf(ui));
+    }
+
+    private static string LabelOf(PhoneControls ui)
+    {
+        var box = ui.DrawerVolume.Node.Parent!;
+        foreach (var c in box.Children)
+            if (c.GetComponent<Wintle.Game.Localization.LocalizedText>() is { } t && t.Text.EndsWith('%')) return t.Text;
+        return "";
+    }
+
+    [Fact]
+    public void Full_screen_hides_the_room_and_gives_the_mask_back_when_a_breath_check_closes_it()
+    {
+        var (rig, host, ui) = Build();
+        using var __ = rig;
+        rig.Bring();
+        ui.OpenFullscreenVideo();
+        Assert.True(ui.FullscreenShown);
+        Assert.Equal(PhoneControls.InterfaceLayerMask, host.EyesCamera!.CullingMask);
+        Assert.True(ui.Phone!.Fullscreen);
+        host.Breathing = true;
+        ui.RefreshFullscreenVideo();
+        Assert.False(ui.FullscreenShown);
+        Assert.Equal(0x7FF, host.EyesCamera.CullingMask);
+        Assert.False(ui.Phone.Fullscreen);
+    }
+
+    [Fact]
+    public void Without_a_ready_video_the_button_imports_and_while_importing_it_is_disabled()
+    {
+        var (rig, host, ui) = Build(preset: false);
+        using var __ = rig;
+        var picker = new Picker();
+        VideoPicker.Current = picker;
+        ui.UpdatePhoneUI();
+        Assert.Equal("选择视频", ui.VideoButtonText);
+        ui.VideoButton();
+        Assert.Equal(new[] { "pause" }, host.Calls);
+        Assert.True(ui.Phone!.Importing);
+        ui.UpdatePhoneUI();
+        ui.UpdateImportUI();
+        Assert.Equal(PhoneControls.ImportingText, ui.VideoButtonText);
+        Assert.False(ui.VideoButtonEnabled);
+        Assert.True(ui.ImportShown);
+        ui.Phone.CancelImport(false, true);
+        ui.UpdateImportUI();
+        Assert.False(ui.ImportShown);
+    }
+
+    private sealed class Picker : IVideoPicker
+    {
+        public void Open(string receiverName, string languageCode) { }
+        public void Cancel(string receiverName) { }
+    }
+}
