@@ -30,7 +30,7 @@ public sealed partial class NativeNight
     /// <summary>Turns the view by a drag in reference pixels (x right, y up).</summary>
     public void Look(Vector2 delta)
     {
-        if (paused || State.Mode != NightState.Phase.Playing || State.Breathing || TitleShown || ending.ActiveSelf || State.Covered) return;
+        if (paused || State.Mode != NightState.Phase.Playing || State.Breathing || TitleShown || EndingShown || State.Covered) return;
         UpdateLookState(State.Working);
         float s = ExperienceOptions.Sensitivity;
         if (State.Working)

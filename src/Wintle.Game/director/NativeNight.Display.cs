@@ -17,8 +17,6 @@ public sealed partial class NativeNight
     public static readonly Color Ink = new(0.945f, 0.918f, 0.878f, 1f);      // "#F1EAE0"
     public static readonly Color Accent = new(0.765f, 0.604f, 0.624f, 1f);   // "#C39A9F"
     private static readonly Color DotIdle = new(0.35f, 0.25f, 0.32f, 1f);
-    /// <summary>The caught sequence's blackout, a deep violet black; the sequence sets its alpha.</summary>
-    public static readonly Color CaughtBlackout = new(0.012f, 0.006f, 0.018f, 0f);
     private static readonly Color GoalDone = new(0.96f, 0.9f, 0.86f, 0.95f);
 
     private Canvas? canvas;
@@ -31,19 +29,22 @@ public sealed partial class NativeNight
     private DisplayNode taskControls = null!, lookControls = null!, breathPanel = null!, breathLabel = null!, breathTarget = null!, breathMarker = null!;
     private readonly DisplayNode[] breathDots = new DisplayNode[3];
     private DisplayNode title = null!, startButton = null!, endlessMenuButton = null!, replayMenuButton = null!, loading = null!;
-    private DisplayNode cinema = null!, cinemaBlack = null!, cinemaSubtitle = null!, skipFailure = null!, instantRetry = null!;
-    private DisplayNode ending = null!, endingText = null!, endingDetails = null!, endingStats = null!, endingRetry = null!, endingBack = null!, nextStageButton = null!;
     private readonly PageStack pages = new();
     private readonly TitlePage titlePage = new();
     private PausePage? pausePage;
     private PausePageView? pauseView;
+    private CaughtDisplay? caught;
+    private CaughtDisplayView? caughtView;
+    private EndingPage? endingPage;
+    private EndingPageView? endingView;
 
     // Values last shown (-1: nothing yet), so the refresh writes only on a change.
     private int shownClock = -1, shownWatched = -1, shownGoal = -1, shownHits = -1, shownRequired = -1;
     private bool shownFeedback;
 
     public bool TitleShown => title != null && title.ActiveSelf;
-    public bool EndingShown => ending != null && ending.ActiveSelf;
+    public bool EndingShown => endingPage is { IsOpen: true };
+    public EndingPage? EndingPage => endingPage;
     public bool PauseShown => pausePage is { IsOpen: true };
     /// <summary>The pages open now; Escape and "back" go through it (<see cref="HandleMenuBack"/>).</summary>
     public PageStack Pages => pages;
@@ -55,19 +56,19 @@ public sealed partial class NativeNight
     public string StatusText => status.Text;
     public string WhisperText => whisper.Text;
     public string LoadingLine => loading != null && loading.ActiveSelf ? loading.Text : "";
-    public string EndingHeadline => endingText.Text;
-    public string EndingDetailsText => endingDetails.Text;
-    public string EndingStatsText => endingStats.Text;
+    public string EndingHeadline => endingView!.HeadlineText;
+    public string EndingDetailsText => endingView!.DetailsText;
+    public string EndingStatsText => endingView!.StatsText;
     public string BreathText => breathLabel.Text;
     public float BreathMarkerX => breathMarker.Position.X;
-    public bool NextNightShown => nextStageButton.ActiveSelf;
-    public string EndingRetryText => endingRetry.Label?.Text ?? "";
-    public string EndingBackText => endingBack.Label?.Text ?? "";
+    public bool NextNightShown => endingView!.NextNightButton.ActiveSelf;
+    public string EndingRetryText => endingView!.RetryButton.Label?.Text ?? "";
+    public string EndingBackText => endingView!.BackButton.Label?.Text ?? "";
     public bool ChapterTitleShown => chapterTitle.ActiveInHierarchy;
-    public float BlackoutAlpha => cinemaBlack.Color.A;
-    public Color BlackoutColor => cinemaBlack.Color;
-    public bool CinemaShown => cinema.ActiveSelf;
-    public bool SkipShown => skipFailure.ActiveSelf;
+    public float BlackoutAlpha => caughtView!.BlackoutColor.A;
+    public Color BlackoutColor => caughtView!.BlackoutColor;
+    public bool CinemaShown => caught is { IsOpen: true };
+    public bool SkipShown => caughtView!.Skip.ActiveInHierarchy;
     public float UneaseAlpha => risk.Color.A;
 
     /// <summary>A named node of the interface (tests and the smoke script press buttons by name).</summary>
@@ -126,24 +127,13 @@ public sealed partial class NativeNight
 
         BuildTitle();
 
-        cinema = ui.Fill(safe, "Caught sequence");
-        cinemaBlack = ui.FillPanel(cinema, "Blackout", new Color(0, 0, 0, 0), false);
-        cinemaSubtitle = ui.Label(cinema, "", new(0.5f, 0), new(0, 76), new(950, 64), 25);
-        skipFailure = ui.Button(cinema, "跳过演出", new(1, 1), new(-105, -39), new(170, 54), 17, () => failure?.Skip());
-        cinema.SetActive(false);
-        instantRetry = ui.Button(cinema, "立即重试", new(1, 1), new(-295, -39), new(170, 54), 17, RestartFromEnding);
-        instantRetry.SetActive(false);
+        caught = new CaughtDisplay(() => failure?.Skip(), RestartFromEnding);
+        caughtView = new CaughtDisplayView(caught, ui, safe);
+        caught.View = caughtView;
 
-        ending = ui.FillPanel(safe, "Ending", new Color(0.035f, 0.04f, 0.055f, 0.91f), true);
-        var centre = new Vector2(0.5f, 0.5f);
-        endingText = ui.Label(ending, "", centre, new(0, 155), new(860, 70), 38, titleFont: true);
-        endingDetails = ui.Label(ending, "", centre, new(0, 44), new(860, 90), 22);
-        endingStats = ui.Label(ending, "", centre, new(0, -58), new(860, 32), 17, new Color(0.8f, 0.78f, 0.76f, 1));
-        endingRetry = ui.Button(ending, "再试一次", centre, new(-180, -160), new(320, 68), 22, RestartFromEnding);
-        endingBack = ui.Button(ending, "返回主菜单", centre, new(180, -160), new(320, 68), 22, LeaveEnding);
-        nextStageButton = ui.Button(ending, "下一夜", centre, new(0, -258), new(320, 60), 22, NextStage);
-        nextStageButton.SetActive(false);
-        ending.SetActive(false);
+        endingPage = new EndingPage(RestartFromEnding, LeaveEnding, NextStage);
+        endingView = new EndingPageView(endingPage, ui, safe);
+        endingPage.View = endingView;
 
         pausePage = new PausePage(Pause, ToTitle);
         pauseView = new PausePageView(pausePage, ui, safe);
@@ -212,7 +202,7 @@ public sealed partial class NativeNight
         lookControls.SetActive(!working && !breathing && !State.Covered);
         postureControls.SetActive(!State.Opening && !breathing && (!preview || beddingPreview));
         chapterTitle.SetActive(!preview && State.Opening && State.Elapsed < 2.1f);
-        breathPanel.SetActive(breathing && !ending.ActiveSelf);
+        breathPanel.SetActive(breathing && !EndingShown);
         hideLabel.Text = State.Covered ? "掀开被子" : "拉起被子";
         taskLabel.Text = working ? "收起手机" : "拿出手机";
         UpdateNightClock();

@@ -84,7 +84,6 @@ public sealed partial class NativeNight
         failure!.Reset();
         effects.ResetDuvet();
         failureSuspended = false;
-        cinema.SetActive(false);
         Vision(0, 0);
         Eyelids(0, 0);
         risk.Color = new Color(0, 0, 0, 0);
@@ -107,7 +106,6 @@ public sealed partial class NativeNight
         pages.CloseAll();
         Room!.Lamp.Intensity = roomLampIntensity;
         Room.Lamp.Enabled = opening;
-        ending.SetActive(false);
         hud.SetActive(true);
         Room.Visitor.SetActive(true);
         whisper.Text = "";
@@ -149,21 +147,17 @@ public sealed partial class NativeNight
             Vision(0, 0);
             risk.Color = new Color(0, 0, 0, 0);
             // A sleep ending before may have left the blackout dark and the skip button up.
-            skipFailure.SetActive(false);
-            cinemaBlack.Color = CaughtBlackout;
-            cinemaSubtitle.Text = "";
-            cinema.SetActive(true);
+            caught!.BeginCaught(failurePreviewStage > 0);
+            OpenCaughtLayer();
             PrepareVision();
             int stage = executionStage != 0 ? executionStage : endless != null ? endless.execution : activeStage;
             failure!.Begin(stage);
-            instantRetry.Label!.Text = failurePreviewStage > 0 ? "重播" : "立即重试";
-            instantRetry.SetActive(false);
             return;
         }
         phone!.SetPresentation(false, sound!.Enabled);
         sound.Reset();
         hud.SetActive(false);
-        cinema.SetActive(false);
+        pages.Close(caught!);
         ShowEnding();
     }
 
@@ -191,11 +185,15 @@ public sealed partial class NativeNight
         hud.SetActive(false);
         pages.Close(pausePage!);
         breathPanel.SetActive(false);
-        cinemaBlack.Color = new Color(0.005f, 0.006f, 0.009f, 0);
-        cinemaSubtitle.Text = "";
-        skipFailure.SetActive(false);
-        instantRetry.SetActive(false);
-        cinema.SetActive(true);
+        caught!.BeginSleep();
+        OpenCaughtLayer();
+    }
+
+    // The caught layer opens, or where it is up (a replay after a caught ending) shows its fresh state.
+    private void OpenCaughtLayer()
+    {
+        if (caught!.IsOpen) caughtView!.Refresh();
+        else pages.Open(caught);
     }
 
     private void TickSleepEnding(float dt)
@@ -213,7 +211,8 @@ public sealed partial class NativeNight
         Room.Eyes.Rotation = SpaceMath.Slerp(sleepLook, SpaceMath.Euler(11, lookYawNow, 0), a);
         Room.EyesCamera.FieldOfView = sleepFov + a * (62 - sleepFov);
         float b = SpaceMath.Ease(sleepEndingTime / 2.1f);
-        cinemaBlack.Color = new Color(0.005f, 0.006f, 0.009f, b);
+        caught!.Fade(b);
+        caughtView!.Refresh();
         sound!.SetSleepFade(1 - b);
         if (sleepEndingTime >= SleepEndingSeconds)
         {
@@ -224,28 +223,15 @@ public sealed partial class NativeNight
 
     private void ShowEnding()
     {
-        bool wasShown = ending.ActiveSelf;
         effects!.ClearWarningLight();
         phone!.SetPresentation(false, sound!.Enabled);
-        ending.SetActive(true);
         hud.SetActive(false);
         breathPanel.SetActive(false);
-        bool safe = State.Ending == NightState.SafeEnding;
-        endingDetails.Text = EndingPage.Details(safe, activeStage, State.Reason);
         CompleteStage();
-        if (failurePreviewStage > 0)
-        {
-            endingDetails.Text = "";
-            endingStats.Text = PlayerCopy.Replay(failurePreviewStage);
-            nextStageButton.SetActive(false);
-        }
-        endingRetry.Label!.Text = EndingPage.Retry(failurePreviewStage > 0);
-        endingBack.Label!.Text = EndingPage.Back(failurePreviewStage > 0);
-        nextStageButton.Primary = nextStageButton.ActiveSelf;
-        endingRetry.Primary = !nextStageButton.ActiveSelf;
-        endingBack.Primary = false;
-        // Retry takes the focus even beside a primary "next night": Enter after a loss or a clear plays this night again.
-        if (!wasShown) InterfaceKit.FocusMenu(endingRetry.Button);
+        if (failurePreviewStage > 0) endingPage!.ShowReplay(failurePreviewStage);
+        // Open it, or write it again where it is already up; retry takes the focus only as it appears.
+        if (endingPage!.IsOpen) endingView!.Refresh();
+        else pages.Open(endingPage);
     }
 
     private void CompleteStage()
@@ -255,15 +241,12 @@ public sealed partial class NativeNight
         {
             RecordClear();
             bool safe = State.Ending == NightState.SafeEnding;
-            nextStageButton.SetActive(safe && activeStage < 3 && activeStage < stages.Unlocked);
-            endingText.Text = EndingPage.Headline(false, State.Ending, activeStage);
-            endingStats.Text = EndingPage.CampaignStats(activeStage, State.Phone.Seconds, State.Options.WatchSeconds, State.Elapsed);
+            endingPage!.ShowCampaign(State.Ending, State.Reason, activeStage, State.Phone.Seconds, State.Options.WatchSeconds, State.Elapsed,
+                safe && activeStage < 3 && activeStage < stages.Unlocked);
         }
         else
         {
-            nextStageButton.SetActive(false);
-            endingText.Text = EndingPage.Headline(true, State.Ending, activeStage);
-            endingStats.Text = EndingPage.EndlessStats(State.Elapsed, State.Phone.Seconds, patrol!.ClearedInspections);
+            endingPage!.ShowEndless(State.Ending, State.Reason, activeStage, State.Elapsed, State.Phone.Seconds, patrol!.ClearedInspections);
         }
     }
 
@@ -312,7 +295,6 @@ public sealed partial class NativeNight
         sound?.Reset();
         effects?.ClearWarningLight();
         failure?.Reset();
-        cinema.SetActive(false);
         Vision(0, 0);
         Eyelids(0, 0);
         risk.Color = new Color(0, 0, 0, 0);
@@ -330,7 +312,6 @@ public sealed partial class NativeNight
             Room.Lamp.Enabled = true;
         }
         hud.SetActive(false);
-        ending.SetActive(false);
         phone?.SetPresentation(false, sound?.Enabled ?? false);
         focus = 0;
         yaw = 15;

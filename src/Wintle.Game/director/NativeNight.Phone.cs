@@ -81,7 +81,7 @@ public sealed partial class NativeNight : IPhoneHost
         if (!EndingShown) return;
         // Only a campaign night's ending re-selects its stage: an endless night must not change the stored choice.
         if (campaignNight && stages.Select(activeStage)) SaveStages();
-        InterfaceKit.FocusMenu(endingRetry.Button);
+        InterfaceKit.FocusMenu(endingView!.RetryButton.Button);
     }
 
     // The endless editor is not built yet: the title stays, with the endless entry focused.

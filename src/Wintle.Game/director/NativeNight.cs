@@ -189,18 +189,15 @@ public sealed partial class NativeNight : Component, ILookTarget
         if (failureSuspended) return;
         double remaining = seconds;
         for (float dt; !failure.Done && (dt = FrameTime.TakeStep(ref remaining)) > 0f;) failure.Tick(dt);
-        cinemaBlack.Color = CaughtBlackout.WithAlpha(failure.Black);
-        cinemaSubtitle.Text = failure.Subtitle;
-        skipFailure.SetActive(!failure.Done && failure.Elapsed > 1.5f);
-        instantRetry.SetActive(!failure.Done && failure.Elapsed > 0.75f);
+        caught!.Follow(failure.Black, failure.Subtitle, failure.Elapsed, failure.Done);
+        caughtView!.Refresh();
         if (escape) failure.Skip();
         if (failure.Done)
         {
-            cinemaSubtitle.Text = "";
-            skipFailure.SetActive(false);
-            instantRetry.SetActive(false);
+            caught.Follow(failure.Black, "", failure.Elapsed, true);
+            caughtView.Refresh();
             // Once up, the ending page stays as it is; writing it again every frame would change nothing.
-            if (!ending.ActiveSelf) ShowEnding();
+            if (!EndingShown) ShowEnding();
         }
     }
 
@@ -218,7 +215,7 @@ public sealed partial class NativeNight : Component, ILookTarget
         whisper.SetActive(!preview);
         if (!TitleShown && State.Mode == NightState.Phase.Playing && !preview) Keyboard();
         AdvanceWorld(seconds);
-        if (sleepEnding || failure!.Active || ending.ActiveSelf) return;
+        if (sleepEnding || failure!.Active || EndingShown) return;
         RefreshDisplay();
     }
 
