@@ -29,7 +29,7 @@ public sealed class HandGenerator : IResourceGenerator
     private static readonly float[] FingerLength = { 0.104f, 0.116f, 0.108f, 0.088f };
     private static readonly float[] FingerRadius = { 0.0094f, 0.0097f, 0.0091f, 0.0080f };
     private static readonly float[] FingerSplay = { 10f, 2f, -6f, -14f };
-    private static readonly float[] CurlTurn = { 0.6f, 0.0f, -0.12f, -0.2f };
+    private static readonly float[] CurlTurn = { 0.6f, -0.3f, -0.35f, -0.4f };
     private static readonly string[] FingerNames = { "Index", "Middle", "Ring", "Little", "Thumb" };
     private static readonly Vector3 ThumbBase = new(0.033f, -0.012f, -0.010f);
     private static readonly Vector3 ThumbDirection = Vector3.Normalize(new Vector3(0.58f, 0.815f, -0.06f));

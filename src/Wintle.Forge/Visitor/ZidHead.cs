@@ -280,7 +280,7 @@ internal sealed partial class ZidBody
             {
                 float depth = Math.Clamp((MouthY - rel.Y) / 0.012f, 0, 1);
                 float jaw = across * (0.55f + 0.45f * depth) * front;
-                a += new Vector3(-rel.X * 0.10f * jaw, -0.0095f * jaw, -0.0030f * jaw);
+                a += new Vector3(-rel.X * 0.10f * jaw, -0.0115f * jaw, -0.0034f * jaw);
             }
             else if (rel.Y >= MouthY && rel.Y < MouthY + 0.012f)
             {

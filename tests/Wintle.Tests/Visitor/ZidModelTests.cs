@@ -33,7 +33,104 @@ public sealed class ZidModelTests
             foreach (var p in mesh.Primitives)
                 foreach (var v in p.Positions) { lo = Math.Min(lo, v.Y); hi = Math.Max(hi, v.Y); }
         Assert.InRange(hi - lo, 1.55f, 1.65f);
-        Assert.InRange(model.Meshes.Sum(m => m.Primitives.Sum(p => p.Positions.Length)), 8000, 60000);
+        // Within the frame budget: no heavier than the figure she replaced, and every mesh small enough for 16-bit indices.
+        Assert.InRange(model.Meshes.Sum(m => m.Primitives.Sum(p => p.Indices.Length / 3)), 20000, 40000);
+        Assert.All(model.Meshes, m => Assert.True(m.Primitives.Sum(p => p.Positions.Length) < 65536, m.Name));
+    }
+
+    [Fact]
+    public void Every_skirt_chain_hangs_from_the_hips_and_carries_the_cloth()
+    {
+        var model = ModelReader.Read(ModelPayload.Decode(Container.Value));
+        int hips = model.HumanoidNode(HumanoidBone.Hips);
+        var skirts = model.Springs.Where(s => s.Joints.Any(j => model.Nodes[j.Node].Name.Contains("Skirt"))).ToList();
+        Assert.Equal(ZidSkeleton.SkirtChains, skirts.Count);
+        foreach (var spring in skirts)
+        {
+            Assert.Equal(4, spring.Joints.Count);
+            Assert.All(spring.Joints, j => Assert.True(IsUnder(model, j.Node, hips)));
+            // Three of the four joints have a child: the ones the garments count.
+            Assert.Equal(3, spring.Joints.Count(j => model.Nodes[j.Node].Children.Count > 0));
+        }
+        // The skirt's cloth below the hips rides the skirt joints, so the springs swing it.
+        var body = model.Meshes.First(m => m.Name == "Body");
+        var skin = model.Skins[model.Nodes.First(n => n.Mesh == model.Meshes.IndexOf(body)).Skin];
+        var cloth = body.Primitives.First(p => model.Materials[p.Material].Name.Contains("Skirt"));
+        int low = 0, swung = 0;
+        for (int v = 0; v < cloth.Positions.Length; v++)
+        {
+            if (cloth.Positions[v].Y > 0.8f) continue;
+            low++;
+            float w = 0;
+            for (int k = 0; k < 4; k++)
+                if (model.Nodes[skin.Joints[cloth.Joints![v * 4 + k]]].Name.Contains("Skirt")) w += cloth.Weights![v * 4 + k];
+            if (w > 0.9f) swung++;
+        }
+        Assert.True(low > 500 && swung == low, $"{swung} of {low} skirt vertices below the hips follow the skirt chains");
+    }
+
+    /// <summary>The face's skin vertices and each expression's deltas, with x as she sees it (her left is −x in the file's mirror).</summary>
+    private static (Vector3[] Positions, Dictionary<string, Vector3[]> Deltas) FaceSkin()
+    {
+        var model = ModelReader.Read(ModelPayload.Decode(Container.Value));
+        var face = model.Meshes.First(m => m.Name == "Face");
+        var skin = face.Primitives.First(p => model.Materials[p.Material].Name == "Zid_Body_SKIN");
+        static Vector3 Game(Vector3 v) => new(-v.X, v.Y, v.Z);
+        var deltas = new Dictionary<string, Vector3[]>();
+        for (int t = 0; t < face.TargetNames.Count; t++)
+            deltas[face.TargetNames[t]] = skin.Targets[t].Positions!.Select(Game).ToArray();
+        return (skin.Positions.Select(Game).ToArray(), deltas);
+    }
+
+    [Fact]
+    public void The_lids_close_over_the_eyes_and_the_mouth_opens_and_smiles()
+    {
+        var (rest, d) = FaceSkin();
+        const float eyeY = 1.487f, eyeZ = 0.0675f, radius = 0.0118f, mouthY = 1.4245f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            // Skin over the middle of each eye: behind the eyeball when open, in front of it when shut.
+            var middle = Enumerable.Range(0, rest.Length)
+                .Where(i => MathF.Abs(rest[i].X - 0.031f * side) < 0.002f && MathF.Abs(rest[i].Y - eyeY) < 0.0025f && rest[i].Z > 0.05f).ToArray();
+            Assert.NotEmpty(middle);
+            float front = eyeZ + radius;
+            Assert.All(middle, i => Assert.True(rest[i].Z < front - 0.001f, "the open eye shows the eyeball"));
+            Assert.All(middle, i => Assert.True(rest[i].Z + d["Blink"][i].Z > front, "the shut lid covers it"));
+            // Relaxed and happy lower the upper lid part of the way, never as far as a blink.
+            var upperLid = middle.Where(i => rest[i].Y > eyeY).ToArray();
+            Assert.NotEmpty(upperLid);
+            foreach (var name in new[] { "Relaxed", "Happy" })
+                Assert.All(upperLid, i => Assert.InRange(d[name][i].Z, 0, d["Blink"][i].Z * 0.8f));
+        }
+        // The mouth opens between the two rows that meet along the lips.
+        int Nearest(float y) => Enumerable.Range(0, rest.Length).Where(i => rest[i].Z > 0.05f).OrderBy(i => MathF.Abs(rest[i].X) + MathF.Abs(rest[i].Y - y)).First();
+        int upper = Nearest(mouthY + 0.0003f), lower = Nearest(mouthY - 0.0003f);
+        Assert.True(rest[upper].Y > rest[lower].Y);
+        float gap = (rest[upper].Y + d["Aa"][upper].Y) - (rest[lower].Y + d["Aa"][lower].Y);
+        Assert.InRange(gap, 0.008f, 0.02f);
+        // A smile lifts the corners of the mouth, more than it moves its middle.
+        int corner = Enumerable.Range(0, rest.Length).Where(i => rest[i].Z > 0.05f).OrderBy(i => MathF.Abs(MathF.Abs(rest[i].X) - 0.0205f) + MathF.Abs(rest[i].Y - mouthY)).First();
+        Assert.True(d["Happy"][corner].Y > 0.002f && d["Happy"][corner].Y > 2 * MathF.Abs(d["Happy"][upper].Y));
+    }
+
+    [Fact]
+    public void Skin_eyes_and_hair_are_painted_and_the_hair_cards_fade_at_their_edges()
+    {
+        var model = ModelReader.Read(ModelPayload.Decode(Container.Value));
+        ModelMaterial M(string name) => model.Materials.First(m => m.Name == name);
+        foreach (var name in new[] { "Zid_Body_SKIN", "Zid_EyeWhite_EYE", "Zid_Hair_HAIR", "Zid_HairCap_HAIR" })
+            Assert.True(M(name).BaseColorTexture >= 0, name);
+        var cards = M("Zid_Hair_HAIR");
+        Assert.Equal(ModelAlphaMode.Blend, cards.AlphaMode);
+        Assert.Equal(ModelAlphaMode.Opaque, M("Zid_HairCap_HAIR").AlphaMode);
+        var image = model.Images[model.Textures[cards.BaseColorTexture]].Decode()!.Value;
+        int soft = 0, solid = 0;
+        for (int i = 3; i < image.Rgba.Length; i += 4)
+        {
+            if (image.Rgba[i] is > 20 and < 235) soft++;
+            if (image.Rgba[i] >= 235) solid++;
+        }
+        Assert.True(soft > image.Width * image.Height / 10 && solid > image.Width * image.Height / 10, $"soft {soft}, solid {solid}");
     }
 
     private static bool IsUnder(ModelData model, int node, int ancestor)
