@@ -158,11 +158,12 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     private readonly RenderTexture scaledTarget = new(1, 1) { Name = "Scaled view" };
     private bool scaledUsed;
     private readonly MultisampleTarget multisample;
+    private readonly EdgeSmoothing? smoothing;
     private bool multisampled;
     private uint resolveTo;
 
-    /// <summary>Samples per pixel of the screen cameras' anti-aliasing (0 when off); see WINTLE_ANTIALIAS.</summary>
-    public int AntiAliasSamples => multisample.Samples;
+    /// <summary>How the screen cameras are anti-aliased (WINTLE_ANTIALIAS; see <see cref="AntiAliasSetting"/>).</summary>
+    public AntiAliasMode AntiAlias { get; }
     internal static readonly bool TimingLog = Environment.GetEnvironmentVariable("WINTLE_RENDER_TIMING") == "1";
     private long tPrep, tShadow, tCams, tPre;
 
@@ -171,7 +172,15 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
 
     public ForwardRenderer()
     {
-        multisample = new MultisampleTarget(MultisampleTarget.Requested(Environment.GetEnvironmentVariable("WINTLE_ANTIALIAS")));
+        var (mode, samples) = AntiAliasSetting.Parse(Environment.GetEnvironmentVariable("WINTLE_ANTIALIAS"), AntiAliasSetting.SoftwareRenderer());
+        multisample = new MultisampleTarget(mode == AntiAliasMode.Multisample ? samples : 0);
+        if (mode == AntiAliasMode.EdgeSmoothing)
+        {
+            smoothing = new EdgeSmoothing();
+            if (!smoothing.Ready) { Log.Warning("The edge-smoothing shader did not compile; drawing without anti-aliasing"); smoothing = null; }
+        }
+        AntiAlias = smoothing != null ? AntiAliasMode.EdgeSmoothing : multisample.Samples > 0 ? AntiAliasMode.Multisample : AntiAliasMode.Off;
+        Log.Info("Anti-aliasing: " + (AntiAlias == AntiAliasMode.Multisample ? multisample.Samples + "x multisampling" : AntiAlias == AntiAliasMode.EdgeSmoothing ? "edge smoothing" : "off"));
         Variant(FlagUnlit);
         var depth = Raylib.LoadShaderFromMemory(ForwardShaders.DepthVertex, ForwardShaders.DepthFragment);
         depthProgram = depth.Id;
@@ -250,8 +259,10 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         UpdateShadows();
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
-        bool scaled = RenderScale < 0.999f;
-        if (scaled) scaledTarget.Resize(Math.Max(1, (int)(sw * RenderScale)), Math.Max(1, (int)(sh * RenderScale)));
+        // The edge-smoothing pass reads the finished picture from a texture, as the scaled view does.
+        bool scaled = RenderScale < 0.999f || smoothing != null;
+        float rscale = Math.Min(RenderScale, 1f);
+        if (scaled) scaledTarget.Resize(Math.Max(1, (int)(sw * rscale)), Math.Max(1, (int)(sh * rscale)));
         scaledUsed = false;
         multisampled = false;
         foreach (var cam in cameras)
@@ -278,7 +289,8 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             // Stretch the smaller picture over the window (GL rows run bottom up, hence the flipped source).
             var t = gpu.Target(scaledTarget);
             var tex = new Raylib_cs.Texture2D { Id = t.Color, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            if (smoothing != null) smoothing.Draw(tex, sw, sh);
+            else Raylib.DrawTexturePro(tex, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
         }
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -5,9 +5,9 @@ namespace Wintle.Desktop.Rendering;
 
 /// <summary>
 /// The multisampled framebuffer the screen cameras draw into, resolved into the window (or the scaled view) once they
-/// are all done: smooth silhouettes without a blur. Samples come from WINTLE_ANTIALIAS (0 or 1 turns it off; 2, 4 or
-/// 8, default 4), capped by what the driver offers. Where the GL entry points or the framebuffer are missing it turns
-/// itself off and the cameras draw straight to the screen as before.
+/// are all done: smooth silhouettes without a blur. The samples asked for (<see cref="AntiAliasSetting"/>) are capped by
+/// what the driver offers. Where the GL entry points or the framebuffer are missing it turns itself off and the cameras
+/// draw straight to the screen as before.
 /// </summary>
 internal sealed unsafe class MultisampleTarget
 {
@@ -33,15 +33,6 @@ internal sealed unsafe class MultisampleTarget
 
     /// <summary>Samples per pixel; 0 when off.</summary>
     public int Samples { get; private set; }
-
-    /// <summary>The requested samples from WINTLE_ANTIALIAS: 0 (off), 2, 4 or 8; anything unreadable gives the default 4.</summary>
-    public static int Requested(string? setting)
-    {
-        if (setting == null) return 4;
-        string s = setting.Trim().ToLowerInvariant();
-        if (s is "0" or "1" or "off" or "false" or "no") return 0;
-        return int.TryParse(s, out int n) ? n >= 8 ? 8 : n >= 4 ? 4 : n >= 2 ? 2 : 0 : 4;
-    }
 
     public MultisampleTarget(int requested)
     {
