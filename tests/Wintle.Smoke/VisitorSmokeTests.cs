@@ -21,4 +21,18 @@ public sealed class VisitorSmokeTests
         double beside = Luma(GameProcess.Mean(img, 576, 350, 600, 440));
         Assert.True(beside > body + 12, $"no figure in the doorway: body {body:0}, corridor {beside:0}");
     }
+
+    [Fact]
+    public void Her_acting_library_and_springs_load_in_the_window()
+    {
+        Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
+        string home = GameProcess.NewHome();
+        string shot = Path.Combine(home, "visitor-acting.png");
+        var result = GameProcess.Run(home, TimeSpan.FromSeconds(90), "--scene", "visitor-acting", "--frames", "90", "--screenshot", shot);
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.DoesNotContain("Visitor load", result.Output);
+        Assert.Contains("MOTH_ANIME_IDLE_READY idles=4 walk=Walk avatar=True", result.Output);
+        Assert.Contains("MOTH_SECONDARY_MOTION_READY garments=", result.Output);
+        Assert.True(File.Exists(shot), "no screenshot: " + result.Output);
+    }
 }

@@ -188,4 +188,29 @@ public sealed class GarmentTests
         rig.Scene.RunFrame(1 / 60f);
         Assert.Empty(part.LeggingsMeshes);
     }
+
+    [Fact]
+    public void The_director_freezes_her_springs_on_the_title_and_while_paused()
+    {
+        var h = Wintle.Tests.Director.NativeNightHarness.Wired();
+        Assert.True(h.UntilReal(() => h.Night.Ready, 60), h.Night.LoadingLine);
+        var body = h.Night.Room!.Visitor.GetComponent<VavEzazuvi>()!;
+        var runtime = ((VavEzazuvi.GarmentsPart)body.Garments).Runtime!;
+        h.Frames(5);
+        Assert.True(runtime.Suspended, "on the title");
+
+        h.Night.RequestNightStart(false, new Wintle.Game.Night.NightOptions(180, 60, 15, Wintle.Game.Night.NightDifficulty.Normal));
+        h.Frames(30);
+        Assert.False(runtime.Suspended);
+        long steps = runtime.StepsTaken;
+        h.Frames(30);
+        Assert.True(runtime.StepsTaken > steps, "her springs run in a night");
+
+        h.Night.Pause();
+        h.Frames(2);
+        Assert.True(runtime.Suspended, "paused");
+        steps = runtime.StepsTaken;
+        h.Frames(30);
+        Assert.Equal(steps, runtime.StepsTaken);
+    }
 }
