@@ -100,6 +100,7 @@ public sealed partial class NativeNight
     public void Task()
     {
         if (!ready || State.Opening) return;
+        if (preview) BeginNight(false, null);
         StopWatchBackground();
         if (State.Covered)
         {
@@ -114,6 +115,7 @@ public sealed partial class NativeNight
     public void Cover()
     {
         if (!ready || State.Mode != NightState.Phase.Playing || State.Breathing) return;
+        if (preview && !beddingPreview) BeginNight(false, null);
         StopWatchBackground();
         if (State.Opening) return;
         State.ToggleCover();

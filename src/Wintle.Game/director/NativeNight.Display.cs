@@ -140,6 +140,7 @@ public sealed partial class NativeNight
         pausePage.View = pauseView;
         BuildPhoneInterface(root);
         Menu.Build(titlePage, title, safe, ui.Find(PausePage.PanelName), startButton, endlessMenuButton, replayMenuButton, titleLinks.Settings, titleLinks.About);
+        BuildPreviewTools();
         BuildEndless();
     }
 

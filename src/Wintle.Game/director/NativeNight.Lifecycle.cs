@@ -87,7 +87,7 @@ public sealed partial class NativeNight
         Vision(0, 0);
         Eyelids(0, 0);
         risk.Color = new Color(0, 0, 0, 0);
-        beddingPreview = preview = paused = false;
+        previewPatrol = beddingPreview = preview = paused = false;
 
         SaveNightSettings();
         rules ??= EffectiveProfile(stages.Selected);
@@ -298,7 +298,7 @@ public sealed partial class NativeNight
         Vision(0, 0);
         Eyelids(0, 0);
         risk.Color = new Color(0, 0, 0, 0);
-        beddingPreview = preview = paused = false;
+        previewPatrol = beddingPreview = preview = paused = false;
         State.Start(false, null);
         State.Pause();
         sound?.PauseOutput(false);

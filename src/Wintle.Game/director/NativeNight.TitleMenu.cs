@@ -31,9 +31,9 @@ public sealed partial class NativeNight : ITitleMenuHost
 
     string ITitleMenuHost.PhoneMessage => phone?.Message ?? "";
 
-    void ITitleMenuHost.Preview() { }
+    void ITitleMenuHost.Preview() => Preview();
 
-    void ITitleMenuHost.DoorShowcase() { }
+    void ITitleMenuHost.DoorShowcase() => DoorShowcase();
 
-    void ITitleMenuHost.BeddingPreview() { }
+    void ITitleMenuHost.BeddingPreview() => BeddingPreview();
 }

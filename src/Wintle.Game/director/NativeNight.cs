@@ -213,6 +213,7 @@ public sealed partial class NativeNight : Component, ILookTarget
         effects!.SetDuvet(State.Concealment, life, paused);
         if (paused) return;
         whisper.SetActive(!preview);
+        RefreshPreviewTools();
         if (!TitleShown && State.Mode == NightState.Phase.Playing && !preview) Keyboard();
         AdvanceWorld(seconds);
         if (sleepEnding || failure!.Active || EndingShown) return;
@@ -248,6 +249,7 @@ public sealed partial class NativeNight : Component, ILookTarget
                     return;
                 }
             }
+            else if (inPlay) StepPreview(dt);
             PresentPlayer(dt);
         }
     }

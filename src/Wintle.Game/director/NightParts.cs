@@ -33,6 +33,8 @@ public interface INightVisitor
     string Error { get; }
     Task Load(Node eyes);
     void SuspendSecondaryMotion(bool suspended);
+    /// <summary>Her acting as the developer previews drive it; none when she has no acting.</summary>
+    Menus.IPreviewActor? Acting { get; }
 }
 
 /// <summary>The night's sound calls the director makes.</summary>

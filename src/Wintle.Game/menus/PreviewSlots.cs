@@ -8,14 +8,19 @@ public interface IPreviewActor
 {
     int IdleCount { get; }
     int EmoteCount { get; }
-    string IdleLabel(int index);
-    string EmoteLabel(int index);
+    /// <summary>The label of the idle she plays now.</summary>
+    string IdleLabel { get; }
+    /// <summary>The label of the emote she plays (or played last).</summary>
+    string EmoteLabel { get; }
     bool EmotePlaying { get; }
     /// <summary>0..1 through the emote that plays.</summary>
     float EmoteProgress { get; }
     void SelectIdle(int index);
     void PlayEmote(int index);
     void StopEmote();
+    void SetContext(VisitorPatrol.Motion motion);
+    void SetIntent(float low, float peek, bool looking);
+    void Animate(float dt, float speed, float inspectionIntensity, bool speaking);
 }
 
 /// <summary>
@@ -87,8 +92,8 @@ public sealed class PreviewSlots
         shownCount = count;
         string label = kind switch
         {
-            Kind.Idle => actor.IdleLabel(Slot),
-            Kind.Emote => actor.EmoteLabel(Slot - Math.Max(0, actor.IdleCount)),
+            Kind.Idle => actor.IdleLabel,
+            Kind.Emote => actor.EmoteLabel,
             _ => WalkLabel,
         };
         caption = string.Format(CultureInfo.CurrentCulture, "动作 {0}/{1} · {2}", Slot + 1, count, label);

@@ -58,4 +58,6 @@ public interface INightPatrol : IPatrolView
     void BeginOpening(NightOptions? options);
     void BeginRetry(NightOptions? options);
     void ConfigureStage(int stage);
+    /// <summary>The developer preview of one door visit.</summary>
+    void StartDoorShowcase(NightOptions? options);
 }

@@ -44,6 +44,8 @@ public sealed partial class VavEzazuvi
 
     public float EmoteDuration(int index) => Acting.EmoteDuration(index);
 
+    Menus.IPreviewActor? Director.INightVisitor.Acting => this;
+
     public int IdleCount => Acting.IdleCount;
     public int IdleIndex => Acting.IdleIndex;
     public string IdleLabel => Acting.IdleLabel;

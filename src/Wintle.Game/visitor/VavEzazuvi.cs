@@ -15,7 +15,7 @@ namespace Wintle.Game.Visitor;
 /// feet on the anchor, records her humanoid bone maps, and poses her each step for whoever owns her (the patrol,
 /// the previews, a caught sequence). It has no frame callback of its own and never moves the anchor.
 /// </summary>
-public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor, ITorchPoints
+public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor, ITorchPoints, Menus.IPreviewActor
 {
     public const string ModelResource = "Characters/Zid";
     public const string MissingModelMessage = "未找到已授权的人物模型 Zid.bytes";

@@ -109,11 +109,13 @@ internal sealed class QuietPatrol : INightPatrol
     public void BeginOpening(NightOptions? options) { }
     public void BeginRetry(NightOptions? options) { }
     public void ConfigureStage(int stage) { }
+    public void StartDoorShowcase(NightOptions? options) { }
 }
 
 /// <summary>A visitor whose load the test finishes by hand, well or badly.</summary>
 internal sealed class PendingVisitor : INightVisitor
 {
+    public Game.Menus.IPreviewActor? Acting => null;
     private readonly TaskCompletionSource done = new();
     public bool Ready { get; private set; }
     public string Error { get; private set; } = "";

@@ -10,14 +10,17 @@ public sealed class PreviewSlotsTests
     {
         public int IdleCount { get; set; } = 3;
         public int EmoteCount { get; set; } = 2;
-        public string IdleLabel(int index) => "idle " + index;
-        public string EmoteLabel(int index) => "emote " + index;
+        public string IdleLabel => "idle " + Idle;
+        public string EmoteLabel => "emote " + Emote;
         public bool EmotePlaying { get; set; }
         public float EmoteProgress { get; set; }
         public int Idle = -1, Emote = -1, Stops, Plays;
         public void SelectIdle(int index) => Idle = index;
         public void PlayEmote(int index) { Emote = index; Plays++; EmotePlaying = true; }
         public void StopEmote() { Stops++; EmotePlaying = false; }
+        public void SetContext(VisitorPatrol.Motion motion) { }
+        public void SetIntent(float low, float peek, bool looking) { }
+        public void Animate(float dt, float speed, float inspectionIntensity, bool speaking) { }
     }
 
     [Fact]

@@ -87,6 +87,7 @@ public sealed class StandInPatrol : INightPatrol
     }
 
     public void ConfigureStage(int stage) => Stage = NightStage.Clamp(stage);
+    public void StartDoorShowcase(NightOptions? options) => Reset(options);
 
     public void Tick(float dt, NightState night)
     {

@@ -20,6 +20,7 @@ public sealed class StandInVisitor : INightVisitor
     public bool Ready { get; private set; }
     public string Error { get; private set; } = "";
     public bool SpringsSuspended { get; private set; }
+    public Game.Menus.IPreviewActor? Acting => null;
 
     public Task Load(Node eyes)
     {
