@@ -145,6 +145,18 @@ public sealed class PerformanceTests : IClassFixture<PerformanceRigFixture>
         Assert.Equal(0.006f, hand1.Y - hand0.Y - (Thigh().Y - thighPoint0.Y), 4);
         Assert.Equal(2, SpaceMath.Angle(rig.Bone(HumanoidBone.Spine).LocalRotation, body.RestRotation(HumanoidBone.Spine) * SpaceMath.Euler(14 + 0.35f * MathF.Sin(12.6f), 0, 0)), 1);
         Assert.True(thigh0 > 60);
+        // Each palm rests on top of its thigh, not in it: 7 cm over the bone, on the upper side.
+        for (int side = 0; side < 2; side++)
+        {
+            bool left = side == 0;
+            var hip = rig.Bone(left ? HumanoidBone.LeftUpperLeg : HumanoidBone.RightUpperLeg).Position;
+            var knee = rig.Bone(left ? HumanoidBone.LeftLowerLeg : HumanoidBone.RightLowerLeg).Position;
+            var hand = rig.Bone(left ? HumanoidBone.LeftHand : HumanoidBone.RightHand).Position;
+            var along = Vector3.Normalize(knee - hip);
+            var offset = hand - hip - along * Vector3.Dot(hand - hip, along);
+            Assert.InRange(offset.Length(), 0.055f, 0.09f);
+            Assert.True(offset.Y > 0.05f, $"{(left ? "left" : "right")} hand under its thigh: {offset}");
+        }
         Assert.True(rig.WorstStretch() < 0.003f);
 
         // Her feet are tucked into the duvet where they first stood.
