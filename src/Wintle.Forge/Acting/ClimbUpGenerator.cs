@@ -59,7 +59,7 @@ public sealed class ClimbUpGenerator : IResourceGenerator
             .Key(F(0), -8, 0, -74).Key(F(0.2f), -46, 0, -66).Key(F(0.34f), -64, 0, -62).Key(F(0.58f), -56, 0, -66)
             .Key(F(0.8f), -24, 0, -71).Key(F(1), -12, 0, -72);
         var elbows = new MotionCurve()
-            .Key(F(0), 20, 0, 0).Key(F(0.3f), 34, 0, 0).Key(F(0.55f), 44, 0, 0).Key(F(0.8f), 28, 0, 0).Key(F(1), 24, 0, 0);
+            .Key(F(0), 20, 0, 0).Key(F(0.3f), 34, 0, 0).Key(F(0.55f), 44, 0, 0).Key(F(0.8f), 26, 0, 0).Key(F(1), 16, 0, 0);
 
         // Soles in her frame: the right foot steps up onto the bed and stays, the left pushes off, kneels, comes through.
         var right = new MotionCurve()

@@ -69,8 +69,8 @@ public sealed class FinishingStompGenerator : IResourceGenerator
         private static readonly Vector3 RightHome = new(0.125f, 0, -0.06f);
 
         private readonly MotionCurve pelvis = new MotionCurve()
-            .Key(71, 0.000f, -0.040f, -0.020f)
-            .Key(80, 0.004f, -0.022f, -0.012f)
+            .Key(71, 0.000f, -0.024f, -0.020f)
+            .Key(80, 0.004f, -0.016f, -0.012f)
             .Key(92, 0.006f, -0.012f, -0.004f)
             .Key(101, 0.002f, -0.008f, 0.000f)
             .Key(114, -0.013f, -0.015f, 0.004f)
@@ -143,7 +143,7 @@ public sealed class FinishingStompGenerator : IResourceGenerator
             .Key(206, -13, 0, -52).Key(215, -18, 0, -64).Key(257, -9, 0, -71);
 
         private readonly MotionCurve elbows = new MotionCurve()
-            .Key(71, 34, 0, 0).Key(100, 22, 0, 0).Key(180, 20, 0, 0).Key(198, 30, 0, 0).Key(214, 24, 0, 0).Key(257, 21, 0, 0);
+            .Key(71, 24, 0, 0).Key(100, 16, 0, 0).Key(180, 14, 0, 0).Key(198, 30, 0, 0).Key(214, 24, 0, 0).Key(257, 21, 0, 0);
 
         public Performance(PoseRig rig) => this.rig = rig;
 

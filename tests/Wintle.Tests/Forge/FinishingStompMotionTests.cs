@@ -21,7 +21,10 @@ public sealed class FinishingStompMotionTests
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var motion = new FinishingMotion(Written.Value);
-        output.WriteLine($"{Written.Value.Length} bytes, read in {watch.Elapsed.TotalMilliseconds:0.00} ms");
+        double cold = watch.Elapsed.TotalMilliseconds;
+        watch.Restart();
+        for (int i = 0; i < 20; i++) _ = new FinishingMotion(Written.Value);
+        output.WriteLine($"{Written.Value.Length} bytes, read in {cold:0.00} ms cold, {watch.Elapsed.TotalMilliseconds / 20:0.00} ms warm");
 
         var model = ModelReader.Read(ModelPayload.Decode(ZidGenerator.Container()));
         int mapped = 0;

@@ -131,11 +131,11 @@ public abstract class PerformanceScene : IDemonstrationScene
                 var at = kind switch
                 {
                     Kind.Drag => new Vector3(0, 0.7f, Node.Position.Z - 0.6f),
-                    Kind.Seat => new Vector3(0, 1.05f, -2.45f),
+                    Kind.Seat => new Vector3(0, 1.3f, -2.45f),
                     _ => new Vector3(0, 1.15f, -2.1f),
                 };
                 // Close beside her for the seat, where her hands rest on her thighs; further back for the rest.
-                eyes.Position = at + (kind switch { Kind.Seat => new Vector3(1.15f, 0.3f, 0.35f), Kind.Drag => new Vector3(2.3f, 0.35f, 0), _ => new Vector3(2.3f, 0.35f, 0.2f) });
+                eyes.Position = at + (kind switch { Kind.Seat => new Vector3(1.5f, 0.45f, 0.5f), Kind.Drag => new Vector3(2.3f, 0.35f, 0), _ => new Vector3(2.3f, 0.35f, 0.2f) });
                 eyes.Rotation = SpaceMath.LookRotation(at - eyes.Position);
                 room.Eyes.FieldOfView = 55;
                 return;
