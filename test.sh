@@ -35,7 +35,7 @@ count() { # adds the counts of a dotnet test log
   while IFS= read -r line; do
     f=$(sed -nE 's/.*Failed: *([0-9]+).*/\1/p' <<<"$line"); p=$(sed -nE 's/.*Passed: *([0-9]+).*/\1/p' <<<"$line"); s=$(sed -nE 's/.*Skipped: *([0-9]+).*/\1/p' <<<"$line")
     failed=$((failed + ${f:-0})); passed=$((passed + ${p:-0})); skipped=$((skipped + ${s:-0})); runs=$((runs + 1))
-  done < <(grep -E '(Passed|Failed)! +- +Failed: ' "$log")
+  done < <(grep -E '(Passed|Failed|Skipped)! +- +Failed: ' "$log")
 }
 
 run_tests() { # name, command...

@@ -163,11 +163,10 @@ public sealed unsafe class FontCheckTests : IDisposable
         }
     }
 
-    [Theory]
+    [SystemFontTheory(Sans, Cjk)]
     [MemberData(nameof(FileDamage))]
     public void A_damaged_font_file_is_refused_with_a_reason(string how)
     {
-        if (!File.Exists(how.StartsWith("cjk", StringComparison.Ordinal) ? Cjk : Sans)) return;
         var (bytes, face) = Damaged(how);
         Assert.Null(Source(bytes, face, out string? problem));
         Assert.False(string.IsNullOrEmpty(problem));
@@ -178,10 +177,9 @@ public sealed unsafe class FontCheckTests : IDisposable
         Assert.Contains(lines, l => l.Contains(file) && l.Contains("refused") && l.Contains(problem!));
     }
 
-    [Fact]
+    [SystemFontFact(Sans)]
     public void A_damaged_shipped_font_falls_back_to_the_system_face_then_to_the_built_in_one()
     {
-        if (!File.Exists(Sans)) return;
         string root = Path.Combine(dir, "resources");
         Directory.CreateDirectory(Path.Combine(root, "Fonts"));
         File.WriteAllBytes(Path.Combine(root, "Fonts", "MothSansSC.ttf"), File.ReadAllBytes(Sans)[..5000]);
@@ -215,11 +213,10 @@ public sealed unsafe class FontCheckTests : IDisposable
         "a last contour of one off-curve point",
     };
 
-    [Theory]
+    [SystemFontTheory(Sans)]
     [MemberData(nameof(OutlineDamage))]
     public void A_damaged_outline_is_drawn_blank_and_the_rest_of_the_font_still_draws(string how)
     {
-        if (!File.Exists(Sans)) return;
         byte[] d = File.ReadAllBytes(Sans);
         var probe = Source(d, 0, out _)!;
         int simple = probe.Glyph('O'), composite = probe.Glyph('Ä');
@@ -409,5 +406,25 @@ public sealed unsafe class FontCheckTests : IDisposable
             output.WriteLine($"{subject.Name}: {count} damaged copies, {accepted} accepted and drawn, none read outside, {seconds:0.0} s");
             Assert.InRange(accepted, 1, count - 1);
         }
+    }
+}
+
+/// <summary>A fact that is skipped when a system font it damages copies of is not installed.</summary>
+public sealed class SystemFontFactAttribute : FactAttribute
+{
+    public SystemFontFactAttribute(params string[] files)
+    {
+        var missing = files.FirstOrDefault(f => !File.Exists(f));
+        if (missing != null) Skip = "system font absent: " + missing;
+    }
+}
+
+/// <summary>A theory that is skipped when a system font it damages copies of is not installed.</summary>
+public sealed class SystemFontTheoryAttribute : TheoryAttribute
+{
+    public SystemFontTheoryAttribute(params string[] files)
+    {
+        var missing = files.FirstOrDefault(f => !File.Exists(f));
+        if (missing != null) Skip = "system font absent: " + missing;
     }
 }

@@ -263,8 +263,8 @@ public sealed class VavEzazuviTests
         Assert.InRange(RenderedHeight(rig.Body), 1.2f, 1.3f);
     }
 
-    [Fact]
-    public void Plain_and_legacy_files_load_like_a_wrapped_one()
+    /// <summary>Resources holding her acting and finishing files and, as her model, the given plain file.</summary>
+    private static void WithPlainModel(byte[] model, Action load)
     {
         string before = Resources.Root;
         string folder = Directory.CreateTempSubdirectory("wintle-visitor-").FullName;
@@ -275,17 +275,35 @@ public sealed class VavEzazuviTests
             Directory.CreateDirectory(Path.Combine(folder, "Acting"));
             foreach (var motion in Directory.GetFiles(Path.Combine(before, "Acting")))
                 File.Copy(motion, Path.Combine(folder, "Acting", Path.GetFileName(motion)));
-            string file = Path.Combine(folder, "Characters", "Zid.bytes");
-            File.WriteAllBytes(file, ModelPayload.Decode(Wintle.Forge.Visitor.ZidGenerator.Container()));
+            File.WriteAllBytes(Path.Combine(folder, "Characters", "Zid.bytes"), model);
+            load();
+        }
+        finally
+        {
+            Resources.Root = before;
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_plain_file_loads_like_a_wrapped_one()
+    {
+        WithPlainModel(ModelPayload.Decode(Wintle.Forge.Visitor.ZidGenerator.Container()), () =>
+        {
             var plain = new VisitorRig();
             plain.Load();
             Assert.True(plain.Body.Ready, plain.Body.Error);
             plain.Scene.RunFrame(1 / 60f);
             Assert.InRange(RenderedHeight(plain.Body), 1.57f, 1.63f);
+        });
+    }
 
-            var legacy = Wintle.Tests.Models.ModelFixtures.Load("sphere-vrm0.vrm");
-            if (legacy == null) return;
-            File.WriteAllBytes(file, legacy);
+    [Wintle.Tests.Models.FixtureFact]
+    public void A_legacy_file_is_migrated_and_fitted_like_hers()
+    {
+        var legacy = Wintle.Tests.Models.ModelFixtures.Load("sphere-vrm0.vrm") ?? throw new FileNotFoundException("sphere-vrm0.vrm is missing from the shared fixtures");
+        WithPlainModel(legacy, () =>
+        {
             var old = new VisitorRig();
             old.Load();
             // Migrated and fitted like hers; only the finishing motion, baked for her proportions, refuses it.
@@ -294,11 +312,6 @@ public sealed class VavEzazuviTests
             old.Scene.RunFrame(1 / 60f);
             Assert.InRange(RenderedHeight(old.Body), 1.57f, 1.63f);
             Assert.NotNull(old.Body.Bone(HumanoidBone.Head));
-        }
-        finally
-        {
-            Resources.Root = before;
-            Directory.Delete(folder, true);
-        }
+        });
     }
 }
