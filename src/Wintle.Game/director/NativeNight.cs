@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wintle.Engine.Interface;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
@@ -129,14 +130,62 @@ public sealed partial class NativeNight : Component, ILookTarget
             else
             {
                 loading.Text = LoadFailedText + visitor.Error;
+                ShowWholeLoadingLine();
             }
         }
         catch (Exception e)
         {
             StartupError = e;
             Log.Exception(e, "Night start-up");
+            ShowStartupFailure(e);
         }
     }
+
+    /// <summary>The loading line grown to hold a failure's whole reason, wrapped, from the bottom edge up.</summary>
+    private void ShowWholeLoadingLine()
+    {
+        var label = loading.TextLabel!;
+        label.BestFit = false;
+        label.Wrap = true;
+        label.TruncateVertically = false;
+        label.Alignment = TextAnchor.LowerCenter;
+        loading.Rect.Pivot = new Vector2(0.5f, 0);
+        loading.Rect.SizeDelta = new Vector2(1100, 240);
+        loading.Rect.AnchoredPosition = new Vector2(0, 14);
+    }
+
+    /// <summary>
+    /// Start-up ended on an error (a missing room asset, the hands, a wall picture, the catalog): its reason stays on
+    /// the screen, over whatever was built, in the interface font, until the player quits. Plain text, never looked
+    /// up in the catalog, which may be what failed.
+    /// </summary>
+    private void ShowStartupFailure(Exception e)
+    {
+        try
+        {
+            var screen = InterfaceKit.CreateCanvas("Start-up failure");
+            screen.SortOrder = 1000;
+            var back = InterfaceKit.Panel("Start-up failure shade", screen.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0.035f, 0.04f, 0.055f, 1f));
+            back.RaycastTarget = true;
+            var rect = InterfaceKit.Rect("Start-up failure reason", screen.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 560));
+            var label = rect.Node.AddComponent<TextLabel>();
+            label.Font = InterfaceKit.Font;
+            label.FontSize = 22;
+            label.Color = Ink;
+            label.Wrap = true;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.RaycastTarget = false;
+            label.Text = e.Message;
+            StartupFailureText = e.Message;
+        }
+        catch (Exception again)
+        {
+            Log.Exception(again, "Start-up failure display");
+        }
+    }
+
+    /// <summary>The reason shown on the screen when start-up failed, or null.</summary>
+    public string? StartupFailureText { get; private set; }
 
     protected override void Update()
     {
