@@ -35,4 +35,22 @@ public sealed class VisitorSmokeTests
         Assert.Contains("MOTH_SECONDARY_MOTION_READY garments=", result.Output);
         Assert.True(File.Exists(shot), "no screenshot: " + result.Output);
     }
+
+    [Fact]
+    public void She_stands_on_the_bed_for_the_stamps()
+    {
+        Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
+        string home = GameProcess.NewHome();
+        string shot = Path.Combine(home, "perform-stomp-side.png");
+        var result = GameProcess.Run(home, TimeSpan.FromSeconds(90), "--scene", "perform-stomp-side", "--frames", "17", "--shot", "15=" + shot);
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.DoesNotContain("Visitor load", result.Output);
+        Assert.True(File.Exists(shot), "no screenshot: " + result.Output);
+
+        // Her dark figure stands on the bed against the lit wall and window behind her.
+        var img = GameProcess.LoadPng(shot);
+        double body = Luma(GameProcess.Mean(img, 680, 250, 740, 400));
+        double wall = Luma(GameProcess.Mean(img, 560, 250, 620, 400));
+        Assert.True(wall > body + 25, $"no figure on the bed: body {body:0}, wall {wall:0}");
+    }
 }
