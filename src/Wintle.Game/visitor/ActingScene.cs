@@ -9,7 +9,7 @@ namespace Wintle.Game.Visitor;
 /// <summary>
 /// "--scene visitor-acting" (seen from the pillow) and "--scene visitor-acting-door" (seen from the doorway): she
 /// stands by the bed and plays her acting one piece after another on a fixed 1/30 s step, so a frame number always
-/// shows the same moment: each idle, each emote, the inspection lean with her torch, then the walk in place. Piece k
+/// shows the same moment: each idle, each emote, the inspection lean with her torch, the walk in place, the look-away and the nod. Piece k
 /// runs from frame 120·k; <see cref="Pieces"/> lists them. A developer's view, not part of a night.
 /// </summary>
 public abstract class ActingSceneBase : IDemonstrationScene
@@ -17,8 +17,8 @@ public abstract class ActingSceneBase : IDemonstrationScene
     public const int FramesPerPiece = 120;
     public const float Step = 1 / 30f;
 
-    /// <summary>The pieces in order: idles 0 to 3, emotes 0 to 2, the inspection lean, the walk.</summary>
-    public static readonly string[] Pieces = { "idle 0", "idle 1", "idle 2", "idle 3", "emote 0", "emote 1", "emote 2", "inspection", "walk" };
+    /// <summary>The pieces in order: idles 0 to 3, emotes 0 to 2, the inspection lean, the walk, the look-away and the nod.</summary>
+    public static readonly string[] Pieces = { "idle 0", "idle 1", "idle 2", "idle 3", "emote 0", "emote 1", "emote 2", "inspection", "walk", "look-away", "nod" };
 
     public abstract string Name { get; }
     protected abstract bool FromDoor { get; }
@@ -83,6 +83,7 @@ public abstract class ActingSceneBase : IDemonstrationScene
             int k = Math.Min(frame / FramesPerPiece, Pieces.Length - 1);
             float age = (frame - k * FramesPerPiece) * Step;
             bool inspection = Pieces[k] == "inspection", walking = Pieces[k] == "walk";
+            bool signal = Pieces[k] == "look-away", speaking = Pieces[k] == "nod";
             if (k != piece)
             {
                 piece = k;
@@ -102,9 +103,9 @@ public abstract class ActingSceneBase : IDemonstrationScene
             }
             else
             {
-                body.SetContext(VisitorPatrol.Motion.Rest);
+                body.SetContext(signal ? VisitorPatrol.Motion.Signal : VisitorPatrol.Motion.Rest);
                 body.SetIntent(0, 0, true);
-                body.Animate(Step, walking ? 0.72f : 0, 0.2f, false);
+                body.Animate(Step, walking ? 0.72f : 0, 0.2f, speaking);
                 light.Tick(torch, false, Step);
             }
             frame++;
