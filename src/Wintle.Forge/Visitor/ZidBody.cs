@@ -235,8 +235,8 @@ internal sealed partial class ZidBody
         {
             float x = Lerp(0.600f, 0.712f, v);
             float a = u * MathF.Tau;
-            float w = Lerp(0.026f, 0.042f, SmoothStep(v * 1.6f)) * (v > 0.85f ? Lerp(1f, 0.9f, (v - 0.85f) / 0.15f) : 1f);
-            float t = Lerp(0.022f, 0.015f, SmoothStep(v * 1.4f));
+            float w = Lerp(0.024f, 0.037f, SmoothStep(v * 1.6f)) * (v > 0.85f ? Lerp(1f, 0.9f, (v - 0.85f) / 0.15f) : 1f);
+            float t = Lerp(0.019f, 0.013f, SmoothStep(v * 1.4f));
             return new Vector3(x * s, 1.296f + MathF.Cos(a) * t, 0.0f + MathF.Sin(a) * w);
         }, p => Influence.Of(Chain(MathF.Abs(p.X), new[] { B(side + "LowerArm"), hand }, new[] { 0.62f }, 0.02f)), new Vector3(0.66f * s, 1.296f, 0), uv: (_, _, p) => PlainUV(p));
         Body.Cap(skin, palm + 12 * 20, 20, new Vector3(0.716f * s, 1.296f, 0), Influence.One(hand), new Vector3(0.66f * s, 1.296f, 0));
@@ -248,11 +248,13 @@ internal sealed partial class ZidBody
             {
                 float x = Lerp(x0, x1, v);
                 float a = u * MathF.Tau;
-                float r = Lerp(0.0105f, 0.0082f, v) * (v > 0.9f ? MathF.Sqrt(Math.Max(0.05f, 1 - (v - 0.9f) / 0.1f)) : 1f);
-                return new Vector3(x * s, 1.296f + MathF.Cos(a) * r * 0.85f, z + MathF.Sin(a) * r);
+                // Slim fingers that fan apart a little and hang relaxed toward the palm.
+                float r = Lerp(0.0086f, 0.0062f, v) * (v > 0.9f ? MathF.Sqrt(Math.Max(0.05f, 1 - (v - 0.9f) / 0.1f)) : 1f);
+                float fan = z * 0.28f * v, droop = -0.007f * v * v;
+                return new Vector3(x * s, 1.296f + droop + MathF.Cos(a) * r * 0.85f, z + fan + MathF.Sin(a) * r);
             }, p => Influence.Of(Chain(MathF.Abs(p.X), bones, new[] { 0.705f, 0.705f + length * 0.45f, 0.705f + length * 0.75f }, 0.008f)),
                 new Vector3((x0 + x1) * 0.5f * s, 1.296f, z), uv: (_, _, p) => PlainUV(p));
-            Body.Cap(skin, start + 10 * 10, 10, new Vector3((x1 + 0.002f) * s, 1.296f, z), Influence.One(bones[3]), new Vector3((x0 + x1) * 0.5f * s, 1.296f, z));
+            Body.Cap(skin, start + 10 * 10, 10, new Vector3((x1 + 0.002f) * s, 1.296f - 0.007f, z * 1.28f), Influence.One(bones[3]), new Vector3((x0 + x1) * 0.5f * s, 1.296f, z));
         }
         var thumb = new[] { hand, B(side + "ThumbProximal"), B(side + "ThumbIntermediate"), B(side + "ThumbDistal") };
         var t0 = new Vector3(0.625f * s, 1.290f, 0.020f);

@@ -24,7 +24,7 @@ internal sealed partial class ZidBody
     private static float Hairline(float around)
     {
         float a = MathF.Abs(around);
-        if (a < 1.15f) return Lerp(0.072f, -0.035f, SmoothStep(a / 1.15f));
+        if (a < 1.15f) return Lerp(0.060f, -0.035f, SmoothStep(a / 1.15f));
         return Lerp(-0.035f, -0.070f, SmoothStep((a - 1.15f) / 1.2f));
     }
 

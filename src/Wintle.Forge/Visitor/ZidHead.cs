@@ -95,6 +95,8 @@ internal sealed partial class ZidBody
         if (d > 0) return e + LidThickness - Math.Clamp(d / 0.0013f, 0, 1) * 0.0065f;
         float lc = Math.Clamp(lx, -1, 1);
         float z = e + LidThickness + 0.0012f * SmoothStep(-d / 0.005f);
+        // Below the eye the lid fills out toward the cheek, so no shelf catches the light from above.
+        if (y < EyeY) z += 0.0045f * SmoothStep((Lower(lc) - y) / 0.008f);
         // The fold of the upper lid, and the soft roll of the lower one.
         z -= 0.0008f * G((y - Crease(lc)) / 0.0009f) * Pos(1 - lc * lc) * (y > EyeY ? 1 : 0);
         z += 0.0003f * G((y - (Lower(lc) - 0.0018f)) / 0.0012f) * Pos(1 - lc * lc);
