@@ -62,7 +62,7 @@ public sealed partial class NativeNight : IEndlessHost
         paused = false;
         sound?.PauseOutput(false);
         pages.Close(pausePage!);
-        hud.SetActive(true);
+        pages.Open(nightDisplay);
         Finish(0);
     }
 
@@ -74,8 +74,7 @@ public sealed partial class NativeNight : IEndlessHost
 
     private void ShowWhisper(string text, float seconds)
     {
-        if (whisper == null) return;
-        whisper.Text = text;
-        messageUntil = life + seconds;
+        nightDisplay.ShowWhisper(text, life + seconds);
+        displayView?.ApplyLines();
     }
 }

@@ -98,26 +98,24 @@ public sealed partial class NativeNight
         sound!.Reset();
         sound.PauseOutput(false);
 
-        focus = 0;
+        player.BeginNight();
         life = 0;
         phone.SetPresentation(false, sound.Enabled);
-        yaw = 15; pitch = 18; lookYaw = 15; lookPitch = 18;
 
         pages.CloseAll();
         Room!.Lamp.Intensity = roomLampIntensity;
         Room.Lamp.Enabled = opening;
-        hud.SetActive(true);
+        pages.Open(nightDisplay);
         Room.Visitor.SetActive(true);
-        whisper.Text = "";
         PrepareNightTexts();
-        ResetShownValues();
     }
 
     private void ConfigureStage()
     {
         var endless = State.Options.Endless;
         activeStage = endless != null ? (endless.execution >= 2 ? endless.execution : 1) : stages.Selected;
-        chapterTitle.Text = endless != null ? "无尽模式" : NightStage.Title(activeStage);
+        nightDisplay.SetChapter(endless != null ? "无尽模式" : NightStage.Title(activeStage));
+        displayView.ApplyLines();
         patrol!.ConfigureStage(endless != null ? 3 : activeStage);
     }
 
@@ -140,8 +138,8 @@ public sealed partial class NativeNight
         {
             phone!.SetPresentation(false, sound!.Enabled);
             preview = false;
-            hud.SetActive(false);
-            breathPanel.SetActive(false);
+            pages.Close(nightDisplay);
+            displayView.HideBreath();
             pages.Close(pausePage!);
             Eyelids(0, 0);
             Vision(0, 0);
@@ -156,7 +154,7 @@ public sealed partial class NativeNight
         }
         phone!.SetPresentation(false, sound!.Enabled);
         sound.Reset();
-        hud.SetActive(false);
+        pages.Close(nightDisplay);
         pages.Close(caught!);
         ShowEnding();
     }
@@ -182,9 +180,9 @@ public sealed partial class NativeNight
         sleepLook = Room.Eyes.Rotation;
         sleepFov = Room.EyesCamera.FieldOfView;
         sleepCover = State.Concealment;
-        hud.SetActive(false);
+        pages.Close(nightDisplay);
         pages.Close(pausePage!);
-        breathPanel.SetActive(false);
+        displayView.HideBreath();
         caught!.BeginSleep();
         OpenCaughtLayer();
     }
@@ -225,8 +223,8 @@ public sealed partial class NativeNight
     {
         effects!.ClearWarningLight();
         phone!.SetPresentation(false, sound!.Enabled);
-        hud.SetActive(false);
-        breathPanel.SetActive(false);
+        pages.Close(nightDisplay);
+        displayView.HideBreath();
         CompleteStage();
         if (failurePreviewStage > 0) endingPage!.ShowReplay(failurePreviewStage);
         // Open it, or write it again where it is already up; retry takes the focus only as it appears.
@@ -311,11 +309,9 @@ public sealed partial class NativeNight
             Room.Lamp.Intensity = roomLampIntensity;
             Room.Lamp.Enabled = true;
         }
-        hud.SetActive(false);
+        pages.Close(nightDisplay);
         phone?.SetPresentation(false, sound?.Enabled ?? false);
-        focus = 0;
-        yaw = 15;
-        pitch = 1;
+        player.ToTitle();
         if (Room != null)
         {
             Room.Device.SetActive(false);
@@ -323,7 +319,8 @@ public sealed partial class NativeNight
             Room.Door.LocalRotation = Quaternion.Identity;
             Room.Curtain.LocalPosition = new Vector3(3.03f, 0, -1.3f);
         }
-        whisper.Text = "";
+        nightDisplay.ClearWhisper();
+        displayView.ApplyLines();
         ToTitleView();
     }
 
@@ -342,7 +339,8 @@ public sealed partial class NativeNight
             pages.Open(pausePage!);
         }
         else pages.Close(pausePage!);
-        hud.SetActive(!paused);
+        if (paused) pages.Close(nightDisplay);
+        else pages.Open(nightDisplay);
         sound!.PauseOutput(paused);
         phone!.SetPresentation(!paused && State.Working && !TitleShown, sound.Enabled);
         RefreshSecondaryMotion();

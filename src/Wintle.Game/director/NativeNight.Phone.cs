@@ -20,7 +20,7 @@ public sealed partial class NativeNight : IPhoneHost
 
     private void BuildPhoneInterface(DisplayNode canvasRoot)
     {
-        PhoneUi.BuildPhoneControls(taskControls, canvasRoot, safe, ui.Find(Director.Pages.PausePage.PanelName));
+        PhoneUi.BuildPhoneControls(displayView.TaskControls, canvasRoot, safe, ui.Find(Director.Pages.PausePage.PanelName));
         PhoneUi.BuildVideoGate(safe);
     }
 

@@ -26,8 +26,8 @@ public sealed partial class NativeNight
         portraitTargets ??= new PortraitTargets
         {
             SafeArea = safe.Node,
-            Whisper = whisper.Rect,
-            ChapterTitle = chapterTitle.Rect,
+            Whisper = displayView.WhisperLine.Rect,
+            ChapterTitle = displayView.ChapterLine.Rect,
             ExperiencePage = menu.ExperiencePanel.Node,
             Sliders = menu.PortraitSliders(),
             MotionButton = menu.MotionButtonRect,

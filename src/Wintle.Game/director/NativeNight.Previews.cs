@@ -32,7 +32,7 @@ public sealed partial class NativeNight
 
     private void BuildPreviewTools()
     {
-        actingTools = ui.Panel(hud, "Animation preview", new(0.5f, 1), new(0, -80), new(478, 114), new Engine.Rendering.Color(0.05f, 0.06f, 0.08f, 0.95f));
+        actingTools = ui.Panel(displayView.Layer, "Animation preview", new(0.5f, 1), new(0, -80), new(478, 114), new Engine.Rendering.Color(0.05f, 0.06f, 0.08f, 0.95f));
         actingLabel = ui.Label(actingTools, "动作预览", new(0.5f, 1), new(0, -25), new(454, 34), 18);
         var bottom = new Vector2(0.5f, 0);
         ui.Button(actingTools, "上一项", bottom, new(-188, 31), new(80, 46), 17, () => SelectPreview(previewSlots.Slot - 1));
@@ -55,8 +55,7 @@ public sealed partial class NativeNight
         PreviewActor.SetContext(VisitorPatrol.Motion.Rest);
         PreviewActor.SelectIdle(0);
         Room.Door.LocalRotation = SpaceMath.Euler(0, 105, 0);
-        yaw = 30;
-        pitch = -4;
+        player.SetRoomView(30, -4, false);
         SelectPreview(PreviewSlots.FirstEmote(PreviewActor));
     }
 
@@ -85,8 +84,7 @@ public sealed partial class NativeNight
         previewPatrol = true;
         preview = true;
         patrol!.StartDoorShowcase(State.Options);
-        yaw = 15;
-        pitch = -2;
+        player.SetRoomView(15, -2, false);
     }
 
     /// <summary>The duvet alone: she is away and the view looks down at the bed.</summary>
@@ -97,8 +95,7 @@ public sealed partial class NativeNight
         beddingPreview = true;
         preview = true;
         Room!.Visitor.SetActive(false);
-        yaw = lookYaw = 0;
-        pitch = lookPitch = 25;
+        player.SetRoomView(0, 25, true);
     }
 
     /// <summary>Before the world step: the tools show during the acting preview and the showcase, with their caption.</summary>

@@ -42,7 +42,6 @@ public sealed partial class NativeNight : Component, ILookTarget
     private bool beddingPreview;
     private bool startupStarted;
     private float life;
-    private float messageUntil;
     private double nextSettingsSave;
 
     public NativeNight(NightParts parts)
@@ -60,7 +59,7 @@ public sealed partial class NativeNight : Component, ILookTarget
     public bool SleepEndingRuns => sleepEnding;
     public float SleepEndingTime => sleepEndingTime;
     public float Life => life;
-    public float Focus => focus;
+    public float Focus => player.Focus;
     public InspectionRelief Relief => relief;
     public INightPatrol? Patrol => patrol;
     public INightSound? Sound => sound;
@@ -224,7 +223,7 @@ public sealed partial class NativeNight : Component, ILookTarget
 
         RefreshSecondaryMotion();
         PhoneUi.UpdatePhoneUI();
-        bool settled = State.Working && !paused && !TitleShown && !failure!.Active && !preview && focus > 0.98f && Room!.PhoneSettled;
+        bool settled = State.Working && !paused && !TitleShown && !failure!.Active && !preview && player.Focus > 0.98f && Room!.PhoneSettled;
         phone.SetPresentation(settled, sound!.Enabled);
         State.VideoPlaying = phone.Playing;
 
@@ -261,7 +260,7 @@ public sealed partial class NativeNight : Component, ILookTarget
         }
         effects!.SetDuvet(State.Concealment, life, paused);
         if (paused) return;
-        whisper.SetActive(!preview);
+        displayView.ShowWhisper(!preview);
         RefreshPreviewTools();
         if (!TitleShown && State.Mode == NightState.Phase.Playing && !preview) Keyboard();
         AdvanceWorld(seconds);
@@ -278,7 +277,7 @@ public sealed partial class NativeNight : Component, ILookTarget
         {
             life += dt;
             bool inPlay = !TitleShown && State.Mode == NightState.Phase.Playing;
-            bool settled = State.Working && !TitleShown && !preview && focus > 0.98f && Room!.PhoneSettled;
+            bool settled = State.Working && !TitleShown && !preview && player.Focus > 0.98f && Room!.PhoneSettled;
             phone!.SetPresentation(settled, sound!.Enabled);
             State.VideoPlaying = phone.Playing;
             if (inPlay && !preview)

@@ -45,3 +45,26 @@ public sealed class PageModelTests
         Assert.True(page.Back());                       // Escape on the ending does nothing
     }
 }
+
+/// <summary>The in-night display's model over a bare night state.</summary>
+public sealed class InNightDisplayModelTests
+{
+    [Fact]
+    public void A_night_shows_its_clock_from_the_table_and_the_whisper_expires_on_the_world_clock()
+    {
+        var state = new NightState();
+        state.Start(false, new NightOptions(300, 60, 15, NightDifficulty.Normal));
+        var page = new InNightDisplay();
+        page.BeginNight(state.Options);
+        page.ShowWhisper("已载入：夜雨.mp4", 5f);
+        page.Refresh(state, paused: false, preview: false, beddingPreview: false, endingShown: false, life: 4.9f);
+        Assert.Equal(("剩余 05:00", "观看 0 / 15 秒", "拿出手机", "拉起被子"), (page.ClockText, page.ProgressText, page.TaskLabel, page.HideLabel));
+        Assert.Equal("剩余 05:00", page.ClockShown);         // the table is in the shown language
+        Assert.Equal("已载入：夜雨.mp4", page.Whisper);
+        Assert.True(page.PostureShown && page.LookControlsShown && !page.TaskControlsShown);
+
+        state.OpenTask();
+        page.Refresh(state, paused: true, preview: false, beddingPreview: false, endingShown: false, life: 5.1f);
+        Assert.Equal(("收起手机", false, ""), (page.TaskLabel, page.TaskControlsShown, page.Whisper));
+    }
+}

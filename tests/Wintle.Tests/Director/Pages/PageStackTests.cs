@@ -94,13 +94,16 @@ public sealed class PageStackTests
 
         h.Night.RequestNightStart(false, null);
         h.Frames(3);
-        Assert.Equal(0, h.Night.Pages.Count);
+        Assert.Same(h.Night.NightDisplay, h.Night.Pages.Top);    // the in-night display is the night's base page
+        Assert.Equal(1, h.Night.Pages.Count);
         h.Tap(Key.Escape);
         Assert.Same(h.Night.PausePage, h.Night.Pages.Top);
+        Assert.False(h.Night.NightDisplay.IsOpen);              // the pause covers it
         Assert.Contains("预警约", h.Night.PausePage!.Help);
         h.Tap(Key.Escape);                              // the pause page's back resumes
         Assert.False(h.Night.IsPaused);
-        Assert.Equal(0, h.Night.Pages.Count);
+        Assert.Same(h.Night.NightDisplay, h.Night.Pages.Top);
+        Assert.True(h.Night.HudShown);
 
         var modal = new Probe("editor", p => h.Night.Pages.Close(p), modal: true);
         h.Night.Pages.Open(modal);
