@@ -22,7 +22,8 @@ public sealed class DesktopOptions
 }
 
 /// <summary>
-/// The real window: a resizable 1280 × 720 window titled "Wintle Control" whose Escape never closes it, which keeps
+/// The real window: a resizable window titled "Wintle Control", 16:9 at the largest size up to 1280 × 720 that fits the
+/// screen's work area, whose Escape never closes it, which keeps
 /// running unfocused and turns focus and minimise into the app's focus and pause events. Runs the scene's frames,
 /// draws its cameras, then the plugins' overlays.
 /// </summary>
@@ -77,11 +78,88 @@ public sealed class DesktopHost
             // Held until the window is open: an X server resets when its last client leaves, and refuses the
             // window's connection while it does.
             closeProbe = () => ((delegate* unmanaged<IntPtr, int>)close)(connection);
+            workArea = ReadWorkArea(x11, connection);
         }
         return true;
     }
 
     private static Action? closeProbe;
+
+    /// <summary>The desktop's work area (the screen less its panels) as the window manager gives it, or null without one.</summary>
+    private static (int X, int Y, int Width, int Height)? workArea;
+
+    private static unsafe (int, int, int, int)? ReadWorkArea(IntPtr x11, IntPtr display)
+    {
+        if (!NativeLibrary.TryGetExport(x11, "XInternAtom", out IntPtr internAtom)
+            || !NativeLibrary.TryGetExport(x11, "XDefaultRootWindow", out IntPtr rootWindow)
+            || !NativeLibrary.TryGetExport(x11, "XGetWindowProperty", out IntPtr getProperty)
+            || !NativeLibrary.TryGetExport(x11, "XFree", out IntPtr free))
+            return null;
+        IntPtr name = Marshal.StringToHGlobalAnsi("_NET_WORKAREA");
+        try
+        {
+            nuint atom = ((delegate* unmanaged<IntPtr, IntPtr, int, nuint>)internAtom)(display, name, 1);
+            if (atom == 0) return null;
+            nuint root = ((delegate* unmanaged<IntPtr, nuint>)rootWindow)(display);
+            nuint type;
+            int format;
+            nuint count, after;
+            IntPtr data;
+            const nuint Cardinal = 6;
+            int status = ((delegate* unmanaged<IntPtr, nuint, nuint, nint, nint, int, nuint, nuint*, int*, nuint*, nuint*, IntPtr*, int>)getProperty)(
+                display, root, atom, 0, 4, 0, Cardinal, &type, &format, &count, &after, &data);
+            if (status != 0 || data == IntPtr.Zero) return null;
+            try
+            {
+                // Format 32 arrives as C longs: x, y, width and height of the first desktop.
+                if (format != 32 || count < 4) return null;
+                var v = (nint*)data;
+                return ((int)v[0], (int)v[1], (int)v[2], (int)v[3]);
+            }
+            finally { ((delegate* unmanaged<IntPtr, int>)free)(data); }
+        }
+        finally { Marshal.FreeHGlobal(name); }
+    }
+
+    /// <summary>Room a window frame takes around its picture (title bar, borders) where a window manager draws one.</summary>
+    private const int FrameWidth = 16, FrameHeight = 48;
+
+    /// <summary>
+    /// The largest 16:9 picture at most <paramref name="maxWidth"/> × <paramref name="maxHeight"/> that fits in the
+    /// room given (never below 320 × 180).
+    /// </summary>
+    internal static (int Width, int Height) FitWindow(int roomWidth, int roomHeight, int maxWidth, int maxHeight)
+    {
+        if (roomWidth <= 0 || roomHeight <= 0) return (maxWidth, maxHeight);
+        int width = Math.Min(Math.Min(maxWidth, maxHeight * 16 / 9), Math.Min(roomWidth, roomHeight * 16 / 9));
+        width = Math.Max(320, width);
+        return (width, width * 9 / 16);
+    }
+
+    /// <summary>Shrinks the just-opened window to fit its monitor's work area, centred in it.</summary>
+    private static void FitToScreen(int maxWidth, int maxHeight)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int x = (int)origin.X, y = (int)origin.Y, w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+        int roomW = w, roomH = h;
+        if (workArea is { } area)
+        {
+            // The work area spans every monitor; keep the part on this one, less the window's frame.
+            int left = Math.Max(x, area.X), top = Math.Max(y, area.Y);
+            int right = Math.Min(x + w, area.X + area.Width), bottom = Math.Min(y + h, area.Y + area.Height);
+            if (right > left && bottom > top) { x = left; y = top; roomW = right - left; roomH = bottom - top; }
+            roomW -= FrameWidth;
+            roomH -= FrameHeight;
+        }
+        var (fitW, fitH) = FitWindow(roomW, roomH, maxWidth, maxHeight);
+        if (fitW == Raylib.GetScreenWidth() && fitH == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(fitW, fitH);
+        // The position is the picture's: below the title bar and inside the border where a frame is drawn.
+        int frameX = workArea != null ? FrameWidth / 2 : 0, frameY = workArea != null ? FrameHeight - FrameWidth / 2 : 0;
+        Raylib.SetWindowPosition(x + frameX + Math.Max(0, (roomW - fitW) / 2), y + frameY + Math.Max(0, (roomH - fitH) / 2));
+        Log.Info($"Window {fitW}x{fitH} to fit the screen ({roomW}x{roomH} free)");
+    }
 
     private static void CloseProbe()
     {
@@ -110,6 +188,7 @@ public sealed class DesktopHost
                 return false;
             }
             Raylib.SetExitKey(KeyboardKey.Null);
+            FitToScreen(width, height);
             return true;
         }
         catch (DllNotFoundException e)

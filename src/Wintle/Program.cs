@@ -60,6 +60,12 @@ public static class Program
             Log.Error("No scene named \"" + o.SceneName + "\"; known: " + string.Join(", ", SceneNames()));
             return 2;
         }
+        if (!Application.IsDeveloperBuild && DeveloperScenes.TryGetValue(demo.Name, out var developerOnly))
+        {
+            // Refused here rather than opening a window the page leaves black.
+            Log.Error(developerOnly);
+            return 2;
+        }
 
         long allocStart = 0;
         int warmup = 120;
@@ -236,6 +242,13 @@ public static class Program
         return assemblies.SelectMany(a => a.GetTypes())
             .Where(t => typeof(IDemonstrationScene).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) != null);
     }
+
+    /// <summary>The developer pages among the scenes, with what a run without --developer is told.</summary>
+    private static readonly Dictionary<string, string> DeveloperScenes = new(StringComparer.Ordinal)
+    {
+        ["gallery"] = "The interface gallery is a developer page; start it with --developer",
+        ["labels"] = "The label page is a developer page; start it with --developer",
+    };
 
     private static IEnumerable<string> SceneNames() =>
         SceneTypes().Select(t => ((IDemonstrationScene)Activator.CreateInstance(t)!).Name).OrderBy(n => n, StringComparer.Ordinal);

@@ -87,6 +87,17 @@ public sealed class StartupSmokeTests
         }
     }
 
+    [Theory]
+    [InlineData("gallery", "The interface gallery is a developer page; start it with --developer")]
+    [InlineData("labels", "The label page is a developer page; start it with --developer")]
+    public void A_developer_scene_without_developer_is_refused_with_why(string name, string message)
+    {
+        var result = RunWith(new(), "--scene", name, "--frames", "5");
+        Assert.True(result.ExitCode == 2, name + ": exit " + result.ExitCode + ": " + result.Output);
+        Assert.Contains(message, result.Output);
+        Assert.DoesNotContain("WINTLE_FIRST_FRAME", result.Output);
+    }
+
     [Fact]
     public void A_huge_frame_count_runs_instead_of_running_out_of_memory()
     {
