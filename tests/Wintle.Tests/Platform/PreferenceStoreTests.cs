@@ -16,6 +16,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     public void Dispose()
     {
+        foreach (var listen in listeners) Log.Written -= listen;
         try { Directory.Delete(dir, true); } catch { }
     }
 
@@ -112,10 +113,14 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(-1, s.GetInt("b", -1));
     }
 
+    private readonly List<Action<LogLevel, string>> listeners = new();
+
     private List<string> Listen()
     {
         var lines = new List<string>();
-        Log.Written += (_, line) => { lock (lines) lines.Add(line); };
+        Action<LogLevel, string> listen = (_, line) => { lock (lines) lines.Add(line); };
+        Log.Written += listen;
+        listeners.Add(listen);
         return lines;
     }
 
