@@ -93,6 +93,7 @@ public sealed partial class NativeNight
         caught = new CaughtDisplay(() => failure?.Skip(), RestartFromEnding);
         caughtView = new CaughtDisplayView(caught, ui, safe);
         caught.View = caughtView;
+        strugglePanel = new StrugglePanel(ui, caughtView.Layer, PressExecutionStruggle);
 
         endingPage = new EndingPage(RestartFromEnding, LeaveEnding, NextStage);
         endingView = new EndingPageView(endingPage, ui, safe);

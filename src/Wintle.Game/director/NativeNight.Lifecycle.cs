@@ -150,6 +150,7 @@ public sealed partial class NativeNight
             PrepareVision();
             int stage = executionStage != 0 ? executionStage : endless != null ? endless.execution : activeStage;
             failure!.Begin(stage);
+            UpdateStruggleUI();
             return;
         }
         phone!.SetPresentation(false, sound!.Enabled);

@@ -233,12 +233,16 @@ public sealed partial class NativeNight : Component, ILookTarget
 
     private void FailureBranch(double seconds, bool escape)
     {
+        UpdateStruggleUI();
         effects!.SetDuvet(0f, failure!.Elapsed, failureSuspended);
         if (failureSuspended) return;
+        if (Input.GetKeyDown(Key.Space)) PressExecutionStruggle();
         double remaining = seconds;
         for (float dt; !failure.Done && (dt = FrameTime.TakeStep(ref remaining)) > 0f;) failure.Tick(dt);
+        UpdateStruggleUI();
         caught!.Follow(failure.Black, failure.Subtitle, failure.Elapsed, failure.Done);
         caughtView!.Refresh();
+        vision?.SetCinematic(failure.Daze, failure.Elapsed, failure.ImpactPulse);
         if (escape) failure.Skip();
         if (failure.Done)
         {
@@ -395,6 +399,7 @@ public sealed partial class NativeNight : Component, ILookTarget
         Application.FilesDropped -= DropFiles;
         ExperienceOptions.Flush();
         phoneControls?.Destroy();
+        failure?.Dispose();
     }
 
     private void PhoneMessage(string message)

@@ -80,10 +80,18 @@ public interface INightFailure
     float Black { get; }
     float Elapsed { get; }
     string Subtitle { get; }
+    float Daze { get; }
+    float ImpactPulse { get; }
+    bool CanStruggle { get; }
+    Caught.ExecutionStruggle Struggle { get; }
     void Begin(int stage);
     void Tick(float dt);
     void Skip();
     void Reset();
+    /// <summary>A press of the struggle; true for a hit.</summary>
+    bool PressStruggle();
+    /// <summary>Frees what the sequence built (the director is destroyed).</summary>
+    void Dispose();
 }
 
 /// <summary>

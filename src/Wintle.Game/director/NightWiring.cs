@@ -18,6 +18,7 @@ public sealed class NightWiring
 {
     private RoomRig? rig;
     private VavEzazuvi? body;
+    private NightAudio? audio;
 
     private NightWiring() { }
 
@@ -28,11 +29,11 @@ public sealed class NightWiring
         return new NightParts
         {
             Room = w.BuildRoom,
-            Sound = node => new AudioHandle(node.AddComponent<NightAudio>()),
+            Sound = node => new AudioHandle(w.audio = node.AddComponent<NightAudio>()),
             Visitor = w.AddVisitor,
             Effects = (_, _) => new RoomEffects(w.rig!, w.body!),
             Patrol = (_, _) => new VisitorPatrol(w.rig!, w.body!),
-            Failure = (_, _, _) => new CaughtEndingSeam(),
+            Failure = (_, _, _) => new CaughtSequence(w.rig!, w.body!, w.audio!),
         };
     }
 

@@ -151,6 +151,12 @@ internal sealed class WitnessFailure : INightFailure
     public float Black => 0f;
     public float Elapsed => 0f;
     public string Subtitle => "";
+    public float Daze => 0f;
+    public float ImpactPulse => 0f;
+    public bool CanStruggle => false;
+    public Wintle.Game.Caught.ExecutionStruggle Struggle { get; } = new();
+    public bool PressStruggle() => false;
+    public void Dispose() { }
     public void Begin(int stage) { AtBegin = Look?.Invoke() ?? default; Begun++; LastStage = stage; Active = Done = true; }
     public void Tick(float dt) { }
     public void Skip() => Done = true;

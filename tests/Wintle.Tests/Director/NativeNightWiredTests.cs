@@ -107,6 +107,12 @@ public sealed class NativeNightFirstMinuteTests
         public float Black { get; set; }
         public float Elapsed { get; set; }
         public string Subtitle => "";
+        public float Daze => 0f;
+        public float ImpactPulse => 0f;
+        public bool CanStruggle => false;
+        public Wintle.Game.Caught.ExecutionStruggle Struggle { get; } = new();
+        public bool PressStruggle() => false;
+        public void Dispose() { }
         public void Begin(int stage) => Active = true;
         public void Tick(float dt) { }
         public void Skip() => Done = true;

@@ -21,6 +21,9 @@ public sealed class CaughtDisplayView : IPageView
         layer.SetActive(false);
     }
 
+    /// <summary>The layer, for the struggle panel drawn on it.</summary>
+    public DisplayNode Layer => layer;
+
     public DisplayNode Skip { get; }
     public DisplayNode Retry { get; }
     public Color BlackoutColor => blackout.Color;
