@@ -1,6 +1,7 @@
 using Wintle.Engine.Platform;
 using Wintle.Game.Caught;
 using Wintle.Game.Director;
+using Wintle.Game.Director.Pages;
 using Wintle.Game.Night;
 using Xunit;
 
@@ -23,6 +24,8 @@ public sealed class CaughtWiredTests
         Assert.Equal(NightState.Phase.Playing, h.State.Mode);
         var caught = Assert.IsType<CaughtSequence>(h.Night.Failure);
         Assert.True(caught.BodyReady);
+        var eyes = h.Night.Room!.EyesCamera;
+        var view = (eyes.CullingMask, eyes.NearClip);
 
         // Keep the phone out and uncovered until she sees it.
         h.Until(() => { if (!h.State.TaskOpen && h.State.Mode == NightState.Phase.Playing && !h.State.Opening) Input.Tap(Key.Tab); return caught.Active; }, 240 * 60, "she catches the player");
@@ -36,6 +39,38 @@ public sealed class CaughtWiredTests
         Assert.True(struck, "the sequence never reached " + reached);
         Assert.Equal(stage == 3, struggled);
         Assert.False(h.Night.StrugglePanel!.Shown);
+        // Back on the title, the drag and the near view have given the camera back what they changed.
+        h.Night.LeaveEnding();
+        h.Frames(2);
+        Assert.Equal(view, (eyes.CullingMask, eyes.NearClip));
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void The_struggle_panel_rounds_oxygen_up_and_refuses_presses_while_suspended()
+    {
+        var h = NativeNightHarness.Wired();
+        h.Night.PlayFailurePreview(3);
+        var caught = Assert.IsType<CaughtSequence>(h.Night.Failure);
+        h.Until(() => caught.CanStruggle, 30 * 60, "the struggle");
+        var panel = h.Night.StrugglePanel!;
+        Assert.True(panel.Shown);
+        Assert.Equal(25, StrugglePanel.OxygenPercent(24.5f));
+        Assert.Equal(25, StrugglePanel.OxygenPercent(25f));
+
+        Application.RaiseFocus(false);
+        h.Frames(1);
+        Assert.False(panel.ButtonEnabled);
+        int attempts = caught.Struggle.Attempts;
+        float elapsed = caught.Elapsed;
+        h.Tap(Key.Space);
+        h.Night.PressExecutionStruggle();
+        Assert.Equal(attempts, caught.Struggle.Attempts);
+        Assert.Equal(elapsed, caught.Elapsed);
+        Application.RaiseFocus(true);
+        h.Frames(1);
+        Assert.True(panel.ButtonEnabled);
+        h.Tap(Key.Space);
+        Assert.Equal(attempts + 1, caught.Struggle.Attempts);
     }
 }
