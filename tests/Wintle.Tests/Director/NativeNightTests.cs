@@ -90,7 +90,8 @@ public sealed class NativeNightTests
         var pilot = new NativeNightAutopilot(h.Night) { Careless = true };
         h.Host.BeforeFrame = _ => pilot.BeforeFrame();
         h.Until(() => h.State.Mode == NightState.Phase.Finished, 20000, "the night ends");
-        h.Frames(2);
+        Assert.True(h.Night.CinemaShown);
+        h.Until(() => h.Night.EndingShown, 40 * 60, "the caught sequence ends on the ending page");
 
         Assert.Equal(NightState.CaughtEnding, h.State.Ending);
         Assert.Equal(NightState.FailureCause.PhoneGlow, h.State.Cause);
