@@ -142,7 +142,7 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
         private readonly int generation;
         private readonly CancellationTokenSource cancel = new();
         private readonly object runs = new();
-        private FfmpegProcess? picture, audio;
+        private readonly List<FfmpegProcess> live = new();
 
         public Session(FfmpegVideoDecoder owner, string path, VideoStreamInfo info, double start, bool loop, VideoFrameQueue frames, AudioFeed? sound)
         {
@@ -162,22 +162,30 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
             cancel.Cancel();
             lock (runs)
             {
-                picture?.EndLater();
-                audio?.EndLater();
-                picture = audio = null;
+                foreach (var p in live) p.EndLater();
+                live.Clear();
             }
         }
 
-        private FfmpegProcess? Run(List<string> args, bool isPicture)
+        private FfmpegProcess? Run(List<string> args)
         {
             lock (runs)
             {
                 if (cancel.IsCancellationRequested) return null;
                 var p = FfmpegProcess.Start(FfmpegProcess.FfmpegProgram, args);
-                if (isPicture) picture = p; else audio = p;
+                live.Add(p);
                 return p;
             }
         }
+
+        private void Done(FfmpegProcess p)
+        {
+            lock (runs) live.Remove(p);
+            p.EndLater();
+        }
+
+        // The next pass starts this long before the current one ends, so its start-up never shows as a gap.
+        private const double PrefetchSeconds = 2.0;
 
         private void Pictures()
         {
@@ -185,9 +193,11 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
             {
                 double rate = info.FrameRate;
                 double at = start;
+                FfmpegProcess? next = null;
                 for (int pass = 0; !cancel.IsCancellationRequested; pass++)
                 {
-                    var p = Run(FfmpegArguments.Video(path, at, frames.Width, frames.Height, rate), true);
+                    var p = next ?? Run(FfmpegArguments.Video(path, at, frames.Width, frames.Height, rate));
+                    next = null;
                     if (p == null) return;
                     long n = 0;
                     while (!cancel.IsCancellationRequested)
@@ -200,6 +210,8 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
                         long index = (long)Math.Round(t * rate);
                         if (!frames.Publish(generation, slot, pass, t, index)) return;
                         n++;
+                        if (loop && next == null && t >= info.Length - PrefetchSeconds)
+                            next = Run(FfmpegArguments.Video(path, 0, frames.Width, frames.Height, rate));
                     }
                     if (cancel.IsCancellationRequested) return;
                     p.WaitForExit(1000);
@@ -207,10 +219,10 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
                     {
                         // Nothing decodable from here: on the first pass that is the file's failure.
                         if (pass == 0) owner.Fail(this, "no picture decoded: " + p.LastError);
+                        if (next != null) Done(next);
                         return;
                     }
-                    lock (runs) picture = null;
-                    p.EndLater();
+                    Done(p);
                     if (!loop) return;
                     at = 0;
                 }
@@ -228,9 +240,11 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
             try
             {
                 double at = start;
+                FfmpegProcess? next = null;
                 while (!cancel.IsCancellationRequested)
                 {
-                    var p = Run(FfmpegArguments.Sound(path, at), false);
+                    var p = next ?? Run(FfmpegArguments.Sound(path, at));
+                    next = null;
                     if (p == null) return;
                     long total = 0;
                     while (!cancel.IsCancellationRequested)
@@ -245,13 +259,19 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
                             if (wrote == 0) Thread.Sleep(5);
                         }
                         total += whole;
+                        if (loop && next == null && at + total / (8.0 * AudioMixer.SampleRate) >= info.Length - PrefetchSeconds)
+                            next = Run(FfmpegArguments.Sound(path, 0));
                         if (got < bytes.Length) break;
                     }
                     if (cancel.IsCancellationRequested) return;
-                    lock (runs) audio = null;
-                    p.EndLater();
+                    Done(p);
                     // No sound from this file (or one pass only): the picture's clock carries on alone.
-                    if (total == 0 || !loop) { feed.Ended = true; return; }
+                    if (total == 0 || !loop)
+                    {
+                        if (next != null) Done(next);
+                        feed.Ended = true;
+                        return;
+                    }
                     feed.MarkLoop();
                     at = 0;
                 }
