@@ -34,7 +34,8 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
         var s = night.State;
         var ui = night.PhoneUi;
         var phone = ui.Phone!;
-        if (night.IsPaused && Application.IsFocused && !phone.Importing) { Input.Tap(Key.Escape); wait = 5; return; }
+        // A lost window focus (or a choice of video) pauses the night: resume it as the pause page's button would.
+        if (night.IsPaused && Application.IsFocused && !phone.Importing) { night.Pause(); wait = 5; return; }
         void Shot(string name)
         {
             Directory.CreateDirectory(folder);
@@ -63,7 +64,7 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
                 step++;
                 break;
             case 12:
-                if (night.IsPaused && !phone.Importing) { Input.Tap(Key.Escape); wait = 5; break; }
+                if (frame % 120 == 0) Log.Info("VIDEO_STORY_WAIT ready=" + phone.Ready + " preparing=" + phone.Preparing + " portrait=" + phone.Portrait + " focus=" + night.Focus + " paused=" + night.IsPaused + " message=" + phone.Message + " playing=" + phone.Playing + " out=" + s.Working);
                 if (phone.Ready && !phone.Preparing && phone.Portrait && night.Focus >= 1f) { mark = s.Elapsed; step++; }
                 break;
             case 13: if (s.Elapsed - mark > 1.5f) { Shot("portrait"); wait = 3; step++; } break;
