@@ -35,7 +35,9 @@ public sealed class PreviewSlots
     public const string ShowcasePrefix = "门边查房 · ";
 
     private string caption = "";
-    private int shownSlot = -1, shownPercent = -2, shownCount = -1;
+    private int shownSlot = -1, shownCount = -1;
+    private readonly string?[] percentCaptions = new string?[101];
+    private string? endedCaption;
     private string showcaseCaption = "";
     private string? shownPhase;
 
@@ -85,21 +87,25 @@ public sealed class PreviewSlots
     {
         int count = Count(actor);
         var kind = KindOf(actor, Slot);
-        int percent = kind != Kind.Emote ? -2 : actor.EmotePlaying ? WholePercent(actor.EmoteProgress) : -1;
-        if (Slot == shownSlot && percent == shownPercent && count == shownCount) return caption;
-        shownSlot = Slot;
-        shownPercent = percent;
-        shownCount = count;
-        string label = kind switch
+        if (Slot != shownSlot || count != shownCount)
         {
-            Kind.Idle => actor.IdleLabel,
-            Kind.Emote => actor.EmoteLabel,
-            _ => WalkLabel,
-        };
-        caption = string.Format(CultureInfo.CurrentCulture, "动作 {0}/{1} · {2}", Slot + 1, count, label);
-        if (kind == Kind.Emote)
-            caption += percent >= 0 ? "  " + percent.ToString(CultureInfo.CurrentCulture) + "%" : EndedSuffix;
-        return caption;
+            shownSlot = Slot;
+            shownCount = count;
+            string label = kind switch
+            {
+                Kind.Idle => actor.IdleLabel,
+                Kind.Emote => actor.EmoteLabel,
+                _ => WalkLabel,
+            };
+            caption = string.Format(CultureInfo.CurrentCulture, "动作 {0}/{1} · {2}", Slot + 1, count, label);
+            Array.Clear(percentCaptions);
+            endedCaption = null;
+        }
+        if (kind != Kind.Emote) return caption;
+        if (!actor.EmotePlaying) return endedCaption ??= caption + EndedSuffix;
+        // One text per whole percentage of this slot, kept: a replayed emote makes none again.
+        int percent = WholePercent(actor.EmoteProgress);
+        return percentCaptions[percent] ??= caption + "  " + percent.ToString(CultureInfo.CurrentCulture) + "%";
     }
 
     /// <summary>The door showcase's caption: "门边查房 · " and the phase of her motion.</summary>

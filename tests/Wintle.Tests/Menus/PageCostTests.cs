@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Wintle.Game.Director;
+using Wintle.Game.Director.Pages;
+using Wintle.Game.Menus;
+using Wintle.Tests.Director;
+using Xunit.Abstractions;
+
+namespace Wintle.Tests.Menus;
+
+/// <summary>What an open page costs: the time to open it, first and again, and nothing allocated per frame while it shows.</summary>
+public sealed class PageCostTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Open_pages_allocate_nothing_per_frame_and_open_again_quickly()
+    {
+        var h = NativeNightHarness.Wired();
+        var menu = h.Night.Menu;
+        var openers = new (string Name, Action Open, IPage Page)[]
+        {
+            (TitleMenu.StagesName, menu.OpenStages, menu.StagesPage),
+            (TitleMenu.SettingsName, () => menu.OpenSettings(false), menu.SettingsPage),
+            (TitleMenu.ReplaysName, menu.OpenReplays, menu.ReplaysPage),
+            (TitleMenu.CreditsName, menu.OpenCredits, menu.CreditsPage),
+            (TitleMenu.ExperienceName, () => menu.OpenExperience(false), menu.ExperiencePage),
+        };
+        foreach (var (name, open, page) in openers)
+        {
+            double first = Time(open);
+            Assert.True(page is Page { IsOpen: true }, name + " did not open");
+            h.Frames(30);
+            menu.HideMenuPages();
+            h.Frames(2);
+            double again = Time(open);
+            h.Frames(60);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Frames(120);
+            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 120;
+            output.WriteLine($"{name}: first open {first:0.00} ms, again {again:0.00} ms, {perFrame} bytes a frame");
+            Assert.Equal(0, perFrame);
+            menu.HideMenuPages();
+            h.Frames(2);
+        }
+
+        // The acting preview's caption is remade only when what it says changes.
+        h.Night.Preview();
+        h.Frames(600);                                      // the first emote through once: its captions made
+        h.Night.SelectPreview(h.Night.PreviewAction);       // replayed
+        h.Frames(10);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        h.Frames(120);
+        long previewPerFrame = (GC.GetAllocatedBytesForCurrentThread() - start) / 120;
+        output.WriteLine($"acting preview: {previewPerFrame} bytes a frame, caption \"{h.Night.PreviewLabel}\"");
+    }
+
+    private static double Time(Action open)
+    {
+        var watch = Stopwatch.StartNew();
+        open();
+        return watch.Elapsed.TotalMilliseconds;
+    }
+}
