@@ -10,8 +10,8 @@ using Wintle.Game.Room;
 
 namespace Wintle.Game.Director;
 
-// The code-built interface: the in-night display, the title, the caught-sequence layer, the ending and pause pages,
-// and their per-frame refresh (written only on a change).
+// The code-built interface: the canvas layers, the title, and the views of the in-night display, the caught layer,
+// the ending and the pause page (their models are in pages/), built once in drawing order.
 public sealed partial class NativeNight
 {
     public static readonly Color Ink = new(0.945f, 0.918f, 0.878f, 1f);      // "#F1EAE0"
@@ -63,7 +63,6 @@ public sealed partial class NativeNight
     public Color BlackoutColor => caughtView!.BlackoutColor;
     public bool CinemaShown => caught is { IsOpen: true };
     public bool SkipShown => caughtView!.Skip.ActiveInHierarchy;
-    public float UneaseAlpha => risk.Color.A;
 
     /// <summary>A named node of the interface (tests and the smoke script press buttons by name).</summary>
     public DisplayNode? FindDisplay(string name) => ui.Find(name);
@@ -108,38 +107,22 @@ public sealed partial class NativeNight
         BuildEndless();
     }
 
-    // The title page with the buttons a night needs; the stage picker, settings, replays and credits join it later.
+    // The title layer, the bottom page while no night runs; its sub-pages are the title menu's.
     private void BuildTitle()
     {
-        title = ui.Fill(safe, "Title");
-        var shade = ui.Fill(title, "Nightfall shade");
-        shade.Node.AddComponent<MenuShade>();
-        var topLeft = new Vector2(0, 1);
-        ui.Label(title, "W I N T L E   C O N T R O L", topLeft, new(259, -107), new(330, 28), 16, Accent, TextAnchor.MiddleLeft);
-        ui.Label(title, "Wintle大人的", topLeft, new(314, -189), new(440, 110), 64, null, TextAnchor.MiddleLeft, true);
-        ui.Label(title, "控制", topLeft, new(259, -273), new(330, 90), 62, null, TextAnchor.MiddleLeft, true);
-        ui.Panel(title, "Title hairline", topLeft, new(123, -344), new(58, 2), Accent, false);
-        startButton = MenuLink("开始游戏", 248, Menu.OpenStages);
-        endlessMenuButton = MenuLink("自由 · 无尽", 198, OpenEndless);
-        replayMenuButton = MenuLink("演出回放", 148, Menu.OpenReplays);
-        var settingsMenuButton = MenuLink("设置", 98, () => Menu.OpenSettings(false));
-        var aboutMenuButton = MenuLink("关于", 48, () => Menu.OpenSettings(true));
-        ui.Button(title, "退出游戏", new(1, 1), new(-132, -48), new(216, 48), 20, QuitGame);
-        loading = ui.Label(title, LoadingText, new(0.5f, 0), new(0, 28), new(700, 32), 17);
-        ui.Label(title, "v" + Application.Version, new(1, 0), new(-77, 28), new(100, 26), 14, new Color(0.74f, 0.74f, 0.74f, 0.78f));
-        titlePage.View = new PanelView(title);
+        var view = new TitlePageView(ui, safe, Menu.OpenStages, OpenEndless, Menu.OpenReplays, () => Menu.OpenSettings(false),
+            () => Menu.OpenSettings(true), QuitGame);
+        title = view.Layer;
+        startButton = view.Start;
+        endlessMenuButton = view.Endless;
+        replayMenuButton = view.Replays;
+        loading = view.Loading;
+        titleLinks = (view.Settings, view.About);
+        titlePage.View = view;
         pages.Open(titlePage);
-        titleLinks = (settingsMenuButton, aboutMenuButton);
     }
 
     private (DisplayNode Settings, DisplayNode About) titleLinks;
-
-    private DisplayNode MenuLink(string text, float bottom, Action click)
-    {
-        var link = ui.WrapButton(InterfaceKit.MenuLink(text, title.Node, bottom, click));
-        link.Size = new Vector2(300, 46);
-        return link;
-    }
 
     private void SetMenuReady(bool value) => Menu.SetMenuReady(value);
 

@@ -11,7 +11,9 @@ namespace Wintle.Game.Director;
 /// <summary>
 /// The one scene component of the game: builds the room and the interface at start, waits for the visitor, then
 /// runs the title, the nights and their endings frame by frame. Owns every other piece and never replaces one.
-/// This part holds start-up, the frame loop, the world step and the app's life events.
+/// It keeps the frame loop and the night's lifecycle; each page is a model with a thin view (pages/), opened and
+/// closed through <see cref="Pages"/>, and the camera is the <see cref="PlayerView"/>. This part holds start-up,
+/// the frame loop, the world step and the app's life events.
 /// </summary>
 public sealed partial class NativeNight : Component, ILookTarget
 {
