@@ -101,6 +101,7 @@ internal sealed class PhoneRig : IDisposable
 
     public void Dispose()
     {
+        foreach (var n in Scene.Roots.ToArray()) Scene.DestroyImmediate(n);
         VideoBackend.Reset();
         VideoPicker.Current = null;
         Resources.Root = oldResources;

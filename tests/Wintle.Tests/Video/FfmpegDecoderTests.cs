@@ -28,6 +28,8 @@ public sealed class FfmpegDecoderTests : IDisposable
 
     public void Dispose()
     {
+        // Destroying the players ends their ffmpeg runs now rather than when the test host exits.
+        foreach (var n in scene.Roots.ToArray()) scene.DestroyImmediate(n);
         VideoBackend.Reset();
         RegularFile.Platform = null;
         try { Directory.Delete(folder, true); } catch (IOException) { }
