@@ -31,9 +31,9 @@ public sealed class HandGenerator : IResourceGenerator
     private static readonly float[] FingerSplay = { 10f, 2f, -6f, -14f };
     private static readonly float[] CurlTurn = { 0.6f, -0.3f, -0.35f, -0.4f };
     private static readonly string[] FingerNames = { "Index", "Middle", "Ring", "Little", "Thumb" };
-    private static readonly Vector3 ThumbBase = new(0.033f, -0.012f, -0.010f);
-    private static readonly Vector3 ThumbDirection = Vector3.Normalize(new Vector3(0.58f, 0.815f, -0.06f));
-    private const float ThumbLength = 0.118f;
+    private static readonly Vector3 ThumbBase = new(0.028f, -0.030f, -0.014f);
+    private static readonly Vector3 ThumbDirection = Vector3.Normalize(new Vector3(0.45f, 0.85f, -0.30f));
+    private const float ThumbLength = 0.145f;
     private const float ThumbRadius = 0.0128f;
     // Joint boundaries as fractions of a finger's length: proximal, middle, distal.
     private static readonly float[] Segments = { 0f, 0.45f, 0.75f };
