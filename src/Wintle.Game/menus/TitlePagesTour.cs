@@ -106,6 +106,21 @@ public sealed class TitlePagesTour
         Screen.RequestWindow(false, 1280, 720);
         yield return 10;
         Log.Info("PAGES_PORTRAIT layout=" + (night.PortraitLayoutShown ? "portrait" : "landscape"));
+
+        // The developer previews as they look: her first emote, then the door visit.
+        if (TitleMenu.DeveloperToolsAvailable)
+        {
+            night.Preview();
+            yield return 90;
+            Log.Info("PAGES_PREVIEW " + night.PreviewLabel);
+            Shot("preview-acting");
+            yield return 2;
+            night.DoorShowcase();
+            yield return 240;
+            Log.Info("PAGES_PREVIEW " + night.PreviewLabel);
+            Shot("preview-showcase");
+            yield return 2;
+        }
         foreach (var (page, times) in openTimes)
             Log.Info(string.Format(CultureInfo.InvariantCulture, "PAGES_OPEN page={0} first_ms={1:0.0} later_ms={2:0.0} steady_ms={3:0.0}",
                 page.Replace(' ', '_'), times[0], times.Count > 1 ? times.Skip(1).Average() : 0, steadyMs));
