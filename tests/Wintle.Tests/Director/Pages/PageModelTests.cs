@@ -52,6 +52,7 @@ public sealed class InNightDisplayModelTests
     [Fact]
     public void A_night_shows_its_clock_from_the_table_and_the_whisper_expires_on_the_world_clock()
     {
+        TestEnvironment.Reset();
         var state = new NightState();
         state.Start(false, new NightOptions(300, 60, 15, NightDifficulty.Normal));
         var page = new InNightDisplay();
