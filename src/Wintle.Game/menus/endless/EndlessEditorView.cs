@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wintle.Engine.Interface;
+using Wintle.Engine.Platform;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
 using Wintle.Game.Director;
@@ -31,6 +32,8 @@ public sealed class EndlessEditorView : Component
     private int drawnCount = -1;
     private bool shownOpen;
     private string shownNote = "";
+    // The tab that held the focus at the end of the last frame, or −1.
+    private int focusedTab = -1;
 
     public EndlessEditor Model => model;
     public Button Apply { get; private set; } = null!;
@@ -88,10 +91,28 @@ public sealed class EndlessEditorView : Component
         Refresh();
     }
 
+    // The arrows' nearest-target rule slips from a tab down into the rows (a row below is nearer than the next
+    // tab); left and right on a tab go to the neighbouring tab instead.
+    protected override void Update()
+    {
+        if (!shownOpen) return;
+        if (focusedTab >= 0)
+        {
+            int step = Input.GetKeyDown(Key.Left) ? -1 : Input.GetKeyDown(Key.Right) ? 1 : 0;
+            int next = focusedTab + step;
+            if (step != 0 && next >= 0 && next < tabs.Length) InterfaceKit.FocusMenu(tabs[next]);
+        }
+    }
+
     // Clicks change the note and the choice labels without a redraw; write only what changed.
     protected override void LateUpdate()
     {
-        if (shownOpen) Refresh();
+        if (!shownOpen) return;
+        Refresh();
+        var selected = EventSystem.Current?.CurrentSelected;
+        focusedTab = -1;
+        for (int i = 0; i < tabs.Length; i++)
+            if (selected != null && tabs[i].Node == selected) focusedTab = i;
     }
 
     private void Refresh()
@@ -108,6 +129,7 @@ public sealed class EndlessEditorView : Component
     private void DrawRows()
     {
         drawnCount = model.DrawCount;
+        var (focusRow, focusWidget) = FocusedRowWidget();
         // Destruction waits for the end of the frame, so a row may be replaced from inside its own click.
         foreach (var node in rowNodes)
         {
@@ -122,6 +144,37 @@ public sealed class EndlessEditorView : Component
             rowNodes.Add(rect.Node);
             foreach (var element in row.Elements) DrawElement(rect.Node, element);
         }
+        if (focusRow >= 0) RestoreFocus(focusRow, focusWidget);
+    }
+
+    // A redraw from a row's own button (a visit stepped, a choice cycled) must not drop the keyboard focus with the
+    // destroyed row: the focus moves to the widget at the same place in the new rows, else to the page's tab.
+    private (int Row, int Widget) FocusedRowWidget()
+    {
+        var selected = EventSystem.Current?.CurrentSelected;
+        if (selected == null) return (-1, 0);
+        for (int r = 0; r < rowNodes.Count; r++)
+        {
+            var widgets = rowNodes[r].GetComponentsInChildren<Selectable>();
+            for (int w = 0; w < widgets.Count; w++)
+                if (widgets[w].Node == selected) return (r, w);
+        }
+        return (-1, 0);
+    }
+
+    private void RestoreFocus(int row, int widget)
+    {
+        if (row < rowNodes.Count)
+        {
+            var widgets = rowNodes[row].GetComponentsInChildren<Selectable>();
+            var target = widget < widgets.Count ? widgets[widget] : widgets.Count > 0 ? widgets[0] : null;
+            if (target is { Interactable: true })
+            {
+                EventSystem.Current?.SetSelected(target.Node);
+                return;
+            }
+        }
+        InterfaceKit.FocusMenu(tabs[model.Page]);
     }
 
     private void DrawElement(Node row, EditorElement element)

@@ -43,6 +43,38 @@ public sealed class EndlessEditorViewTests
     }
 
     [Fact]
+    public void Keyboard_focus_survives_a_redraw_and_stays_on_the_tab_row()
+    {
+        var (ui, view, editor) = Shown();
+        editor.Draft!.events.Add(new EndlessVisit { at = 40 });
+        editor.Draft!.events.Add(new EndlessVisit { at = 50 });
+        editor.ShowPage(6, false);
+        ui.Frame();
+        var selected = () => ui.Events.CurrentSelected;
+
+        // "下一条" and the route button each rebuild the page from inside their own press.
+        ui.Events.SetSelected(ButtonIn(view, "下一条").Node);
+        ui.Frame(() => Input.Tap(Key.Enter));
+        Assert.Equal(1, editor.VisitIndex);
+        Assert.Same(ButtonIn(view, "下一条").Node, selected());
+        ui.Events.SetSelected(ButtonIn(view, "沿用路线").Node);
+        ui.Frame(() => Input.Tap(Key.Enter));
+        Assert.Equal(1, editor.Draft!.events[1].route);
+        Assert.Same(ButtonIn(view, "房门").Node, selected());
+
+        // Left and right walk the tabs instead of slipping diagonally into the rows below.
+        ui.Events.SetSelected(view.Tabs[1].Node);
+        ui.Frame();
+        ui.Frame(() => Input.Tap(Key.Left));
+        Assert.Same(view.Tabs[0].Node, selected());
+        for (int i = 1; i < EndlessEditor.Pages; i++)
+        {
+            ui.Frame(() => Input.Tap(Key.Right));
+            Assert.Same(view.Tabs[i].Node, selected());
+        }
+    }
+
+    [Fact]
     public void Typed_text_reaches_the_model_and_tabs_switch_pages()
     {
         var (ui, view, editor) = Shown();
