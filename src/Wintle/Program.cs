@@ -24,6 +24,7 @@ public static class Program
         public bool Autoplay;
         public string? Story;
         public string? Pages;
+        public string? EditorPages;
         public readonly List<(int Frame, string Path)> Shots = new();
     }
 
@@ -101,12 +102,14 @@ public static class Program
         NativeNightAutopilot? pilot = null;
         NativeNightStory? story = null;
         Wintle.Game.Menus.TitlePagesTour? tour = null;
+        Wintle.Game.Menus.Endless.EndlessEditorTour? editorTour = null;
         void Script(int frame, Action<int, string> shoot)
         {
             if (demo is Wintle.Game.Phone.PhoneVideoStoryScene videoStory) { videoStory.BeforeFrame(frame, shoot, o.Story); return; }
             if (director?.Director == null) return;
             if (o.Story != null) (story ??= new NativeNightStory(director.Director, o.Story)).BeforeFrame(frame, shoot);
             else if (o.Pages != null) (tour ??= new Wintle.Game.Menus.TitlePagesTour(director.Director, o.Pages)).BeforeFrame(frame, shoot);
+            else if (o.EditorPages != null) (editorTour ??= new Wintle.Game.Menus.Endless.EndlessEditorTour(director.Director, o.EditorPages)).BeforeFrame(frame, shoot);
             else if (o.Autoplay || o.Benchmark) (pilot ??= new NativeNightAutopilot(director.Director) { RetryAtEnd = true }).BeforeFrame();
         }
 
@@ -169,7 +172,7 @@ public static class Program
             firstFrameMs, frameTimes.Count, P(0.5), P(0.95), P(0.99), frameTimes.Count == 0 ? 0 : alloc / frameTimes.Count, mb));
     }
 
-    private const string Usage = "usage: Wintle [--headless] [--frames N] [--screenshot FILE] [--shot FRAME=FILE] [--scene NAME] [--developer] [--benchmark] [--home DIR] [--autoplay] [--story DIR] [--pages DIR]";
+    private const string Usage = "usage: Wintle [--headless] [--frames N] [--screenshot FILE] [--shot FRAME=FILE] [--scene NAME] [--developer] [--benchmark] [--home DIR] [--autoplay] [--story DIR] [--pages DIR] [--editor-pages DIR]";
 
     /// <summary>The most frame times a benchmark keeps (8 MB); a longer run measures its first ones.</summary>
     private const int MaxRecordedFrames = 1_000_000;
@@ -227,6 +230,7 @@ public static class Program
                 case "--autoplay": o.Autoplay = true; break;
                 case "--story": o.Story = NonEmpty(Next(), "--story needs a folder"); break;
                 case "--pages": o.Pages = NonEmpty(Next(), "--pages needs a folder"); break;
+                case "--editor-pages": o.EditorPages = NonEmpty(Next(), "--editor-pages needs a folder"); break;
                 default: throw new ArgumentException("unknown option " + a);
             }
         }

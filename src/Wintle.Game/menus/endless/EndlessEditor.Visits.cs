@@ -107,21 +107,28 @@ public sealed partial class EndlessEditor
     {
         if (visitInputOrder.Count == 0 || Draft?.events == null || VisitIndex < 0 || VisitIndex >= Draft.events.Count) return true;
         var stored = Draft.events[VisitIndex];
-        var copy = stored?.Copy() ?? new EndlessVisit();
+        int at = stored?.at ?? 0;
+        float warning = stored?.warning ?? -1f, watch = stored?.watch ?? -1f, speed = stored?.speed ?? -1f;
         foreach (var key in visitInputOrder)
         {
             string text = visitInputs[key].Text ?? "";
             if (key == "at")
             {
-                if (!TryParseInteger(text, out int at)) { Note = VisitInvalid; return false; }
-                copy.at = at;
+                if (!TryParseInteger(text, out at)) { Note = VisitInvalid; return false; }
                 continue;
             }
             if (!TryParseNumber(text.Trim(), out float value)) { Note = VisitInvalid; return false; }
-            if (key == "warning") copy.warning = value;
-            else if (key == "watch") copy.watch = value;
-            else copy.speed = value;
+            if (key == "warning") warning = value;
+            else if (key == "watch") watch = value;
+            else speed = value;
         }
+        // Unchanged typing (every autosave tick) makes no copy.
+        if (stored != null && stored.at == at && stored.warning.Equals(warning) && stored.watch.Equals(watch) && stored.speed.Equals(speed) && stored.Valid()) return true;
+        var copy = stored?.Copy() ?? new EndlessVisit();
+        copy.at = at;
+        copy.warning = warning;
+        copy.watch = watch;
+        copy.speed = speed;
         if (!copy.Valid()) { Note = VisitInvalid; return false; }
         Draft.events[VisitIndex] = copy;
         return true;

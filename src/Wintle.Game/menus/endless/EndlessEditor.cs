@@ -211,6 +211,15 @@ public sealed partial class EndlessEditor
         return field.Label + "\n" + hint + "\n允许范围：" + field.Min.ToString(culture) + "～" + field.Max.ToString(culture);
     }
 
+    // Indexed: the table's own lookup enumerates it through its interface, which boxes on every autosave tick.
+    private static EndlessField? FieldNamed(string name)
+    {
+        var fields = EndlessFields.All;
+        for (int i = 0; i < fields.Count; i++)
+            if (fields[i].Name == name) return fields[i];
+        return null;
+    }
+
     /// <summary>The first field of that name, or null.</summary>
     public static EndlessField? FindField(string name) => EndlessFields.Find(name);
 
@@ -241,7 +250,7 @@ public sealed partial class EndlessEditor
         {
             if (name == "ruleName") { Draft.ruleName = input.Text; continue; }
             if (name == "timeline") { Draft.timeline = input.Text; continue; }
-            var field = EndlessFields.Find(name);
+            var field = FieldNamed(name);
             if (field == null) continue;
             string text = (input.Text ?? "").Trim();
             if (field.IsInteger)
@@ -304,15 +313,47 @@ public sealed partial class EndlessEditor
     {
         if (!IsOpen || Draft == null) return;
         string note = Note;
-        bool valid = ReadInputs() && Draft.Validate(out _);
+        bool read = ReadInputs();
+        // Validating and writing the code every 0.75 s of an idle editor is garbage for nothing: the same rule set,
+        // unchanged since it was last found valid and compared, is skipped.
+        bool unchanged = read && ReferenceEquals(Draft, checkedDraft) && checkedRules != null && SameRules(Draft, checkedRules);
+        bool valid = read && (unchanged || Draft.Validate(out _));
         Note = note;
-        if (!valid) return;
+        if (!valid || unchanged) return;
         string code = Draft.ToCode();
         if (code != LocalPreferences.GetString(EndlessOptions.PreferenceKey, ""))
         {
             LocalPreferences.SetString(EndlessOptions.PreferenceKey, code);
             LocalPreferences.Save();
         }
+        checkedDraft = Draft;
+        checkedRules = Draft.Copy();
+    }
+
+    // The rule set the autosave last compared with the stored code, and a copy of it as it was then.
+    private EndlessOptions? checkedDraft, checkedRules;
+
+    /// <summary>Equal in every field the editor can change in place (replacements are caught by reference).</summary>
+    private static bool SameRules(EndlessOptions a, EndlessOptions b)
+    {
+        var fields = EndlessFields.All;
+        for (int i = 0; i < fields.Count; i++)
+            if (!fields[i].GetValue(a).Equals(fields[i].GetValue(b))) return false;
+        if (!string.Equals(a.timeline, b.timeline, StringComparison.Ordinal) || !string.Equals(a.ruleName, b.ruleName, StringComparison.Ordinal)) return false;
+        int count = a.events?.Count ?? 0;
+        if (count != (b.events?.Count ?? 0)) return false;
+        for (int i = 0; i < count; i++)
+        {
+            EndlessVisit? x = a.events![i], y = b.events![i];
+            if (x == null || y == null)
+            {
+                if (x != y) return false;
+                continue;
+            }
+            if (x.at != y.at || x.route != y.route || x.style != y.style || x.lookBack != y.lookBack
+                || !x.warning.Equals(y.warning) || !x.watch.Equals(y.watch) || !x.speed.Equals(y.speed)) return false;
+        }
+        return true;
     }
 
     private static void StoreRules(EndlessOptions rules)

@@ -167,6 +167,28 @@ public sealed class EndlessEditorTests
         editor.SaveDraft();
         Assert.Equal("已保存到规则槽 2", editor.Note);
         Assert.Contains("\"firstVisit\":61", LocalPreferences.GetString(EndlessOptions.PreferenceKey, ""));
+
+        // Idle ticks of unchanged rules write no code at all; a visit's value or a cycled choice changed in place is still seen.
+        editor.SaveDraft();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) editor.SaveDraft();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        editor.CycleChoice(EndlessFields.Find("timing")!);
+        editor.SaveDraft();
+        Assert.Contains("\"timing\":1", LocalPreferences.GetString(EndlessOptions.PreferenceKey, ""));
+        editor.Draft!.events.Add(new EndlessVisit { at = 44 });
+        editor.SaveDraft();
+        Assert.Contains("\"at\":44", LocalPreferences.GetString(EndlessOptions.PreferenceKey, ""));
+        editor.Draft!.events[0].speed = 2f;
+        editor.SaveDraft();
+        Assert.Contains("\"speed\":2", LocalPreferences.GetString(EndlessOptions.PreferenceKey, ""));
+        editor.ShowPage(6, false);
+        editor.Input("watch")!.Text = "7";
+        editor.SaveDraft();
+        Assert.Contains("\"watch\":7", LocalPreferences.GetString(EndlessOptions.PreferenceKey, ""));
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) editor.SaveDraft();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
