@@ -39,6 +39,10 @@ public sealed class GpuMesh
     /// <summary>Every edge (by welded position) is shared by exactly two triangles: from outside, its back faces are never seen.</summary>
     public bool Closed;
     public int ClosedVersion = -1;
+    /// <summary>A dynamic mesh's positions and normals, in a buffer of their own re-sent alone while the rest stays.</summary>
+    public uint StreamVbo;
+    public int StreamTopology = -1;
+    public object? StreamUV, StreamTangents, StreamColors;
 }
 
 /// <summary>A camera target on the GPU: a framebuffer with a colour texture and a depth buffer.</summary>
@@ -218,6 +222,15 @@ public sealed unsafe class GpuResources : IDisposable
         var v = mesh.Vertices;
         int vc = v.Length;
         var has = Channels.Of(mesh);
+        bool stream = mesh.Dynamic;
+        // A skin or the duvet only moves its vertices: its triangles, UVs, tangents and colours stay on the GPU.
+        if (stream && gpu.Vao != 0 && gpu.Indexed && gpu.StreamVbo != 0 && gpu.StreamTopology == mesh.TopologyVersion
+            && gpu.Floats == vc * FloatsPerVertex && ReferenceEquals(gpu.StreamUV, mesh.UV)
+            && ReferenceEquals(gpu.StreamTangents, mesh.Tangents) && ReferenceEquals(gpu.StreamColors, mesh.Colors))
+        {
+            SendPositions(mesh, gpu, has);
+            return;
+        }
         int floats = vc * FloatsPerVertex;
         if (scratch.Length < floats) scratch = new float[Math.Max(floats, scratch.Length * 2)];
         int total = mesh.TotalIndexCount;
@@ -242,13 +255,34 @@ public sealed unsafe class GpuResources : IDisposable
         fixed (float* s = scratch)
         fixed (ushort* ix = indexScratch)
         {
+            if (stream)
+            {
+                // Two buffers: UV, tangent and colour written once; position and normal re-sent as the mesh moves.
+                Free(gpu);
+                for (int i = 0; i < vc; i++) WriteSurface(s + i * SurfaceFloats, mesh, i, has);
+                gpu.Vao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(gpu.Vao);
+                gpu.Vbo = Rlgl.LoadVertexBuffer(s, vc * SurfaceFloats * sizeof(float), false);
+                SetSurfaceAttributes();
+                gpu.StreamVbo = Rlgl.LoadVertexBuffer(s, vc * StreamFloats * sizeof(float), true);
+                SetStreamAttributes();
+                gpu.Ebo = Rlgl.LoadVertexBufferElement(ix, at * sizeof(ushort), false);
+                Rlgl.DisableVertexArray();
+                gpu.StreamTopology = mesh.TopologyVersion;
+                gpu.StreamUV = mesh.UV; gpu.StreamTangents = mesh.Tangents; gpu.StreamColors = mesh.Colors;
+                gpu.Indexed = true;
+                gpu.Indices = at;
+                gpu.Floats = floats;
+                SendPositions(mesh, gpu, has);
+                return;
+            }
             for (int i = 0; i < vc; i++)
             {
                 WriteVertex(s + i * FloatsPerVertex, mesh, i, has);
                 lo = Vector3.Min(lo, v[i]); hi = Vector3.Max(hi, v[i]);
             }
             gpu.LocalBounds = new Bounds(lo, hi);
-            if (gpu.Vao != 0 && gpu.Indexed && gpu.Floats == floats && gpu.Indices == at)
+            if (gpu.Vao != 0 && gpu.Indexed && gpu.StreamVbo == 0 && gpu.Floats == floats && gpu.Indices == at)
             {
                 Rlgl.EnableVertexArray(gpu.Vao);
                 Rlgl.UpdateVertexBuffer(gpu.Vbo, s, floats * sizeof(float), 0);
@@ -271,13 +305,71 @@ public sealed unsafe class GpuResources : IDisposable
         gpu.Floats = floats;
     }
 
+    private const int StreamFloats = 6, SurfaceFloats = 10;
+
+    /// <summary>Writes a dynamic mesh's positions and normals into its stream buffer and measures the bounds.</summary>
+    private void SendPositions(EMesh mesh, GpuMesh gpu, Channels has)
+    {
+        var v = mesh.Vertices;
+        int vc = v.Length;
+        var n = has.Normals ? mesh.Normals! : null;
+        if (scratch.Length < vc * StreamFloats) scratch = new float[Math.Max(vc * StreamFloats, scratch.Length * 2)];
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        fixed (float* s = scratch)
+        {
+            float* o = s;
+            for (int i = 0; i < vc; i++, o += StreamFloats)
+            {
+                var p = v[i];
+                var q = n != null ? n[i] : Vector3.UnitY;
+                o[0] = p.X; o[1] = p.Y; o[2] = p.Z;
+                o[3] = q.X; o[4] = q.Y; o[5] = q.Z;
+                lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
+            }
+            Rlgl.UpdateVertexBuffer(gpu.StreamVbo, s, vc * StreamFloats * sizeof(float), 0);
+        }
+        gpu.LocalBounds = new Bounds(lo, hi);
+    }
+
+    private static void WriteSurface(float* o, EMesh mesh, int idx, Channels has)
+    {
+        var t = has.UV ? mesh.UV![idx] : Vector2.Zero;
+        var tg = has.Tangents ? mesh.Tangents![idx] : Vector4.Zero;
+        o[0] = t.X; o[1] = t.Y;
+        o[2] = tg.X; o[3] = tg.Y; o[4] = tg.Z; o[5] = tg.W;
+        if (has.Colors) { var cc = mesh.Colors![idx]; o[6] = cc.R; o[7] = cc.G; o[8] = cc.B; o[9] = cc.A; }
+        else { o[6] = 1; o[7] = 1; o[8] = 1; o[9] = 1; }
+    }
+
+    private static void SetStreamAttributes()
+    {
+        const int stride = StreamFloats * sizeof(float);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(2, 3, GlFloat, false, stride, 3 * sizeof(float));
+        Rlgl.EnableVertexAttribute(2);
+    }
+
+    private static void SetSurfaceAttributes()
+    {
+        const int stride = SurfaceFloats * sizeof(float);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(4, 4, GlFloat, false, stride, 2 * sizeof(float));
+        Rlgl.EnableVertexAttribute(4);
+        Rlgl.SetVertexAttribute(3, 4, GlFloat, false, stride, 6 * sizeof(float));
+        Rlgl.EnableVertexAttribute(3);
+    }
+
     private static void Free(GpuMesh gpu)
     {
         if (gpu.Vao == 0) return;
         Rlgl.UnloadVertexBuffer(gpu.Vbo);
         if (gpu.Ebo != 0) Rlgl.UnloadVertexBuffer(gpu.Ebo);
+        if (gpu.StreamVbo != 0) Rlgl.UnloadVertexBuffer(gpu.StreamVbo);
         Rlgl.UnloadVertexArray(gpu.Vao);
-        gpu.Vao = gpu.Vbo = gpu.Ebo = 0;
+        gpu.Vao = gpu.Vbo = gpu.Ebo = gpu.StreamVbo = 0;
+        gpu.StreamTopology = -1;
     }
 
     private static void SetAttributes()
