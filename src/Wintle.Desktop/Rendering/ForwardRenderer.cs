@@ -46,6 +46,8 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         public int FrontStamp = -1;
         /// <summary>Drawn with the shared cube: its lights can be narrowed to those falling on the faces the eye sees.</summary>
         public bool Box;
+        /// <summary>Its occlusion queries, one per view or shadow tile face (dense objects only).</summary>
+        public List<OcclusionQuery>? Queries;
     }
 
     /// <summary>What a material draws with, rebuilt only when the material changes.</summary>
@@ -549,7 +551,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             {
                 Rlgl.EnableFramebuffer(staticFbo);
                 Rlgl.ClearScreenBuffers();
-                DrawCasters(info, mask, vp, frustum, wantStatic: true);
+                DrawCasters(info, mask, vp, frustum, wantStatic: true, s, f);
                 ShadowRenders++;
             }
             // The live map: the cached static depth, then whatever is moving. Only the part where the moving casters
@@ -564,7 +566,11 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
                 Rlgl.BindFramebuffer(0x8CA9, atlasFbo);
                 NativeRlgl.BlitFramebuffer(dirty.Item1, dirty.Item2, dirty.Item3, dirty.Item4, dirty.Item1, dirty.Item2, dirty.Item3, dirty.Item4, 0x100);
                 Rlgl.EnableFramebuffer(atlasFbo);
-                if (anyDynamic) DrawCasters(info, mask, vp, frustum, wantStatic: false);
+                if (anyDynamic)
+                {
+                    DrawCasters(info, mask, vp, frustum, wantStatic: false, s, f);
+                    QueryOccludees(s, f, vp, default, checkEye: false);
+                }
             }
 
             // Clip space to this tile's part of the atlas.
@@ -597,11 +603,18 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         return rect;
     }
 
-    private void DrawCasters(in LightInfo info, int mask, in Matrix4x4 vp, in Frustum frustum, bool wantStatic)
+    private void DrawCasters(in LightInfo info, int mask, in Matrix4x4 vp, in Frustum frustum, bool wantStatic, ShadowState tile, int face)
     {
+        occludees.Clear();
         foreach (var it in items)
         {
             if (IsStatic(it) != wantStatic || !CastsFor(it, info, mask) || !frustum.Intersects(it.World)) continue;
+            // A moving caster the tile's static casters hid from the light the last time casts nothing new.
+            if (!wantStatic && OcclusionCandidate(it))
+            {
+                occludees.Add(it);
+                if (Occluded(it, tile, face, ShadowAnswerAge)) continue;
+            }
             Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(it.Model * vp));
             Rlgl.EnableVertexArray(it.Gpu!.Vao);
             it.Gpu.DrawAll();
@@ -748,6 +761,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             if (ms.Kind != Kind.Custom) continue;
             DrawSub(it, s, ms, view, proj, viewProj, camPos);
         }
+        QueryOccludees(cam, 0, viewProj, camPos, checkEye: true);
         if (transparent.Count > 0)
         {
             InsertionSort(transparent, transparentOrder);
@@ -784,10 +798,17 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
 
     private void Collect(List<Item> list, Camera cam, Vector3 camPos, in Frustum frustum)
     {
+        occludees.Clear();
         foreach (var it in list)
         {
             var r = it.R;
             if (r.ShadowsOnly || !cam.Draws(r.Node.Layer) || !frustum.Intersects(it.World)) continue;
+            // A dense object whose box this view saw nothing of last frame (behind the closed door) is left out.
+            if (OcclusionCandidate(it))
+            {
+                occludees.Add(it);
+                if (Occluded(it, cam, 0, 1)) continue;
+            }
             var g = it.Gpu!;
             // Near and small first, so the depth test rejects what they hide before it is shaded.
             float key = Vector3.Distance(camPos, it.World.Center) + it.World.Extents.Length();
@@ -1110,7 +1131,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     {
         stale.Clear();
         foreach (var kv in itemOf) if (kv.Value.SeenFrame < frame - 200) stale.Add(kv.Key);
-        foreach (var r in stale) itemOf.Remove(r);
+        foreach (var r in stale) { FreeQueries(itemOf[r]); itemOf.Remove(r); }
         staleLights.Clear();
         foreach (var kv in shadowOf) if (kv.Value.SeenFrame < frame - 200) staleLights.Add(kv.Key);
         foreach (var l in staleLights) shadowOf.Remove(l);

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Raylib_cs;
+using Wintle.Engine.Rendering;
+
+namespace Wintle.Desktop.Rendering;
+
+/// <summary>
+/// Occlusion of dense objects (her body, face and hair): after a view's opaque pass, or after a shadow tile's moving
+/// casters, each dense object's box (with a margin) is drawn against the depth inside a query. An object whose box
+/// left no pixel the last time is not drawn there the next time, so she costs nothing behind the closed door or behind
+/// the walls from a light. The answer comes a frame late and is never waited for: an unanswered query counts as seen.
+/// </summary>
+public sealed unsafe partial class ForwardRenderer
+{
+    /// <summary>Objects with fewer indices than this are simply drawn (the query would cost about as much).</summary>
+    private const int OcclusionMinIndices = 9000;
+    /// <summary>Metres added around the box, so an object stepping out from behind an edge is seen before it shows.</summary>
+    private const float OcclusionMargin = 0.12f;
+    /// <summary>How old (frames) a shadow tile's answer may be: moving casters redraw one light a frame in turn.</summary>
+    private const int ShadowAnswerAge = 8;
+
+    private static readonly bool OcclusionOn = Environment.GetEnvironmentVariable("WINTLE_OCCLUSION") != "0" && GlQuery.Available;
+    private readonly List<Item> occludees = new();
+
+    /// <summary>One view's or tile's query of one object.</summary>
+    private sealed class OcclusionQuery
+    {
+        public object Owner = null!;
+        public int Face;
+        public uint Id;
+        public int IssuedFrame = -1000;
+        public bool Answered;
+        public bool Hidden;
+    }
+
+    private static bool OcclusionCandidate(Item it) => OcclusionOn && it.Gpu!.Indices >= OcclusionMinIndices && it.Gpu.Indexed;
+
+    private OcclusionQuery? FindQuery(Item it, object owner, int face)
+    {
+        var list = it.Queries;
+        if (list == null) return null;
+        foreach (var q in list) if (ReferenceEquals(q.Owner, owner) && q.Face == face) return q;
+        return null;
+    }
+
+    /// <summary>True when the last query of this view or tile found nothing of the object's box, recently enough to trust.</summary>
+    private bool Occluded(Item it, object owner, int face, int maxAge)
+    {
+        var q = FindQuery(it, owner, face);
+        if (q == null || frame - q.IssuedFrame > maxAge) return false;
+        if (!q.Answered)
+        {
+            uint ready = 0;
+            GlQuery.GetObjectuiv(q.Id, GlQuery.ResultAvailable, &ready);
+            if (ready == 0) return false;
+            uint samples = 1;
+            GlQuery.GetObjectuiv(q.Id, GlQuery.Result, &samples);
+            q.Answered = true;
+            q.Hidden = samples == 0;
+        }
+        return q.Hidden;
+    }
+
+    /// <summary>Draws the object's grown box into the bound target's depth inside a query (depth and colour writes off).</summary>
+    private void IssueQuery(Item it, object owner, int face, in Matrix4x4 viewProj)
+    {
+        var q = FindQuery(it, owner, face);
+        if (q == null)
+        {
+            uint id = 0;
+            GlQuery.Gen(1, &id);
+            if (id == 0) return;
+            q = new OcclusionQuery { Owner = owner, Face = face, Id = id };
+            (it.Queries ??= new List<OcclusionQuery>()).Add(q);
+        }
+        var cube = gpu.Mesh(CubeMesh);
+        if (cube == null) return;
+        var size = it.World.Size + new Vector3(2 * OcclusionMargin);
+        var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(it.World.Center);
+        Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(model * viewProj));
+        Rlgl.EnableVertexArray(cube.Vao);
+        GlQuery.Begin(GlQuery.AnySamplesPassed, q.Id);
+        cube.DrawAll();
+        GlQuery.End(GlQuery.AnySamplesPassed);
+        q.IssuedFrame = frame;
+        q.Answered = false;
+    }
+
+    /// <summary>Queries the dense objects of a view (or a tile) against what it drew; restores the caller's state.</summary>
+    private void QueryOccludees(object owner, int face, in Matrix4x4 viewProj, Vector3 eye, bool checkEye)
+    {
+        if (occludees.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(depthProgram);
+        currentProgram = depthProgram;
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var it in occludees)
+        {
+            // From inside the grown box its faces are cut by the near plane: such an object is simply drawn.
+            if (checkEye && Inside(Grown(it.World), eye)) continue;
+            IssueQuery(it, owner, face, viewProj);
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(true, true, true, true);
+        occludees.Clear();
+    }
+
+    private static Bounds Grown(in Bounds b) => new(b.Min - new Vector3(OcclusionMargin), b.Max + new Vector3(OcclusionMargin));
+
+    private void FreeQueries(Item it)
+    {
+        if (it.Queries == null) return;
+        foreach (var q in it.Queries) { uint id = q.Id; GlQuery.Delete(1, &id); }
+        it.Queries = null;
+    }
+}
+
+/// <summary>Occlusion queries, which raylib does not expose.</summary>
+internal static unsafe class GlQuery
+{
+    public const int AnySamplesPassed = 0x8C2F, Result = 0x8866, ResultAvailable = 0x8867;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGenQueries")]
+    public static extern void Gen(int n, uint* ids);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDeleteQueries")]
+    public static extern void Delete(int n, uint* ids);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBeginQuery")]
+    public static extern void Begin(int target, uint id);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glEndQuery")]
+    public static extern void End(int target);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetQueryObjectuiv")]
+    public static extern void GetObjectuiv(uint id, int name, uint* value);
+
+    /// <summary>Linux with a GL library that has the calls (checked once, before any is made).</summary>
+    public static readonly bool Available = Probe();
+
+    private static bool Probe()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var lib)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glBeginQuery", out _)
+                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetQueryObjectuiv", out _);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
+}
