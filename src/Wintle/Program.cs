@@ -22,6 +22,7 @@ public static class Program
         public bool Benchmark;
         public string? Home;
         public bool Autoplay;
+        public int Replay;
         public string? Story;
         public string? Pages;
         public string? EditorPages;
@@ -100,6 +101,7 @@ public static class Program
             if (line.StartsWith(NativeNight.ReadyLogLine, StringComparison.Ordinal) && readyMs == 0) readyMs = startup.Elapsed.TotalMilliseconds;
         };
         NativeNightAutopilot? pilot = null;
+        NativeNightReplays? replays = null;
         NativeNightStory? story = null;
         Wintle.Game.Menus.TitlePagesTour? tour = null;
         Wintle.Game.Menus.Endless.EndlessEditorTour? editorTour = null;
@@ -110,6 +112,7 @@ public static class Program
             if (o.Story != null) (story ??= new NativeNightStory(director.Director, o.Story)).BeforeFrame(frame, shoot);
             else if (o.Pages != null) (tour ??= new Wintle.Game.Menus.TitlePagesTour(director.Director, o.Pages)).BeforeFrame(frame, shoot);
             else if (o.EditorPages != null) (editorTour ??= new Wintle.Game.Menus.Endless.EndlessEditorTour(director.Director, o.EditorPages)).BeforeFrame(frame, shoot);
+            else if (o.Replay > 0) (replays ??= new NativeNightReplays(director.Director, o.Replay)).BeforeFrame();
             else if (o.Autoplay || o.Benchmark) (pilot ??= new NativeNightAutopilot(director.Director) { RetryAtEnd = true }).BeforeFrame();
         }
 
@@ -172,7 +175,7 @@ public static class Program
             firstFrameMs, frameTimes.Count, P(0.5), P(0.95), P(0.99), frameTimes.Count == 0 ? 0 : alloc / frameTimes.Count, mb));
     }
 
-    private const string Usage = "usage: Wintle [--headless] [--frames N] [--screenshot FILE] [--shot FRAME=FILE] [--scene NAME] [--developer] [--benchmark] [--home DIR] [--autoplay] [--story DIR] [--pages DIR] [--editor-pages DIR]";
+    private const string Usage = "usage: Wintle [--headless] [--frames N] [--screenshot FILE] [--shot FRAME=FILE] [--scene NAME] [--developer] [--benchmark] [--home DIR] [--autoplay] [--replay NIGHT] [--story DIR] [--pages DIR] [--editor-pages DIR]";
 
     /// <summary>The most frame times a benchmark keeps (8 MB); a longer run measures its first ones.</summary>
     private const int MaxRecordedFrames = 1_000_000;
@@ -228,6 +231,9 @@ public static class Program
                 case "--scene": o.SceneName = Next(); break;
                 case "--home": o.Home = NonEmpty(Next(), "--home needs a folder (an empty one would mean the current folder)"); break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--replay":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Replay) || o.Replay < 1 || o.Replay > 3) throw new ArgumentException("--replay takes a night, 1 to 3");
+                    break;
                 case "--story": o.Story = NonEmpty(Next(), "--story needs a folder"); break;
                 case "--pages": o.Pages = NonEmpty(Next(), "--pages needs a folder"); break;
                 case "--editor-pages": o.EditorPages = NonEmpty(Next(), "--editor-pages needs a folder"); break;
