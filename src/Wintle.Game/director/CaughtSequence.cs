@@ -7,30 +7,41 @@ using Wintle.Game.Visitor;
 namespace Wintle.Game.Director;
 
 /// <summary>
-/// The caught sequences of the built room as the director runs them. The dragged body is read and checked when the
-/// director starts, beside her load; without a usable body the second night's drag ends at once on its ending page
+/// The caught sequences of the built room as the director runs them. The dragged body is read and checked on a worker
+/// when the director starts, beside her load; without a usable body the second night's drag ends at once on its ending page
 /// rather than failing mid-sequence.
 /// </summary>
 public sealed class CaughtSequence : INightFailure
 {
     public const string BodyResource = "Player/DragBody";
 
+    private readonly Task<DragBodyData?> body;
+
     public CaughtSequence(RoomRig rig, VavEzazuvi visitor, NightAudio audio)
     {
-        string? text = Resources.LoadText(BodyResource);
-        DragBodyData? body = null;
-        if (text == null) Log.Error("Dragged body \"" + BodyResource + "\" is missing: the second night's drag ends at once");
-        else if (!DragBodyData.TryRead(text, out var data, out var fault)) Log.Error("Dragged body \"" + BodyResource + "\" refused (" + fault + "): the second night's drag ends at once");
-        else body = data;
-        BodyReady = body != null;
+        // Read beside the start-up rather than in it: the body is a quarter megabyte of text, needed only by a drag.
+        body = Task.Run(ReadBody);
         Sequence = new FailureSequence(rig, visitor, audio,
-            () => body != null ? new DragExecution(rig, visitor, audio, () => new DraggedBody(body, rig.Bedding, rig.Node.Scene!)) : new NoDrag(),
+            () => body.Result is { } data ? new DragExecution(rig, visitor, audio, () => new DraggedBody(data, rig.Bedding, rig.Node.Scene!)) : new NoDrag(),
             () => new RestraintView(rig.Eyes));
     }
 
+    private static DragBodyData? ReadBody()
+    {
+        string? text = Resources.LoadText(BodyResource);
+        if (text == null)
+        {
+            Log.Error("Dragged body \"" + BodyResource + "\" is missing: the second night's drag ends at once");
+            return null;
+        }
+        if (DragBodyData.TryRead(text, out var data, out var fault)) return data;
+        Log.Error("Dragged body \"" + BodyResource + "\" refused (" + fault + "): the second night's drag ends at once");
+        return null;
+    }
+
     public FailureSequence Sequence { get; }
-    /// <summary>The dragged body read and passed its checks.</summary>
-    public bool BodyReady { get; }
+    /// <summary>The dragged body read and passed its checks (waits for the reading).</summary>
+    public bool BodyReady => body.Result != null;
 
     public bool Active => Sequence.Active;
     public bool Done => Sequence.Done;

@@ -103,3 +103,47 @@ public sealed class CaughtAllocationTests
         Assert.True(spent < 2048, $"{spent} bytes over {steps} frames");
     }
 }
+
+public sealed class DamagedDragBodyTests
+{
+    [Theory]
+    [InlineData("a missing joint")]
+    [InlineData("a weight index 8")]
+    [InlineData("a NaN")]
+    public void A_damaged_dragged_body_is_refused_at_start_and_the_second_night_still_ends(string fault)
+    {
+        string path = Wintle.Engine.Platform.Resources.Locate(CaughtSequence.BodyResource)!;
+        string good = File.ReadAllText(path);
+        var data = Wintle.Forge.Player.DragBodyGenerator.Build();
+        string damaged = fault switch
+        {
+            "a missing joint" => Mutated(data, d => d.joints = d.joints[..7]),
+            "a weight index 8" => Mutated(data, d => d.weights[0].indices[1] = 8),
+            _ => System.Text.RegularExpressions.Regex.Replace(data.ToJson(), "\"z\":[-0-9.eE+]+", "\"z\":NaN"),
+        };
+        File.WriteAllText(path, damaged);
+        try
+        {
+            var errors = new List<string>();
+            Log.Written += (level, line) => { if (level == LogLevel.Error) lock (errors) errors.Add(line); };
+            var h = NativeNightHarness.Wired();
+            var caught = Assert.IsType<CaughtSequence>(h.Night.Failure);
+            Assert.False(caught.BodyReady);
+            lock (errors) Assert.Contains(errors, e => e.Contains("Player/DragBody"));
+            h.Night.PlayFailurePreview(2);
+            h.Until(() => h.Night.EndingShown, 30 * 60, "the drag's ending page");
+            h.Night.PlayFailurePreview(1);
+            h.Until(() => caught.Sequence.Current == FailureSequence.Beat.Strike, 30 * 60, "the first night's sequence still plays");
+        }
+        finally
+        {
+            File.WriteAllText(path, good);
+        }
+    }
+
+    private static string Mutated(Wintle.Game.Caught.DragBodyData data, Action<Wintle.Game.Caught.DragBodyData> change)
+    {
+        change(data);
+        return data.ToJson();
+    }
+}
