@@ -80,7 +80,12 @@ public sealed class EndlessEditorView : Component
         {
             Node.SetActive(open);
             shownOpen = open;
-            if (open) InterfaceKit.FocusMenu(Apply);
+            if (open)
+            {
+                Selectable.NavigationRoot = Node;
+                InterfaceKit.FocusMenu(Apply);
+            }
+            else if (Selectable.NavigationRoot == Node) Selectable.NavigationRoot = null;
         }
         if (!open) return;
         heading.Text = model.HeadingText;
@@ -96,6 +101,8 @@ public sealed class EndlessEditorView : Component
     protected override void Update()
     {
         if (!shownOpen) return;
+        // The arrows stay on the editor: the title's links and its quit button stay active behind the panel.
+        if (Selectable.NavigationRoot != Node) Selectable.NavigationRoot = Node;
         if (focusedTab >= 0)
         {
             int step = Input.GetKeyDown(Key.Left) ? -1 : Input.GetKeyDown(Key.Right) ? 1 : 0;
