@@ -83,6 +83,23 @@ public sealed class EndlessEditorViewTests
     }
 
     [Fact]
+    public void Up_and_down_go_line_by_line_and_reach_the_wide_rule_name()
+    {
+        var (ui, view, editor) = Shown();
+        editor.ShowPage(4, false);
+        ui.Frame();
+        var nameInput = view.RowNodes.First(n => n.Name == "Rule name").GetComponentsInChildren<InputField>().First().Node;
+        ui.Events.SetSelected(ButtonIn(view, "Preset 1").Node);
+        ui.Frame();
+        ui.Frame(() => Input.Tap(Key.Down));
+        Assert.Same(nameInput, ui.Events.CurrentSelected);
+        ui.Frame(() => Input.Tap(Key.Down));
+        Assert.Same(view.RowNodes.First(n => n.Name == "Rule slot 0"), ui.Events.CurrentSelected!.Parent);
+        ui.Frame(() => Input.Tap(Key.Up));
+        Assert.Same(nameInput, ui.Events.CurrentSelected);
+    }
+
+    [Fact]
     public void Typed_text_reaches_the_model_and_tabs_switch_pages()
     {
         var (ui, view, editor) = Shown();
