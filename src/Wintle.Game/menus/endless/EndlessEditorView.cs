@@ -115,8 +115,30 @@ public sealed class EndlessEditorView : Component
         else if (focusedRow >= 0 && focusedWidget != null && EventSystem.Current?.CurrentSelected != focusedWidget.Node)
         {
             int step = Input.GetKeyDown(Key.Up) ? 1 : Input.GetKeyDown(Key.Down) ? -1 : 0;
+            int across = Input.GetKeyDown(Key.Right) ? 1 : Input.GetKeyDown(Key.Left) ? -1 : 0;
             if (step != 0 && NextLine(focusedRow, focusedWidget, step) is { } line) EventSystem.Current?.SetSelected(line.Node);
+            // Left and right stay on the line; at its end the focus stays put rather than jump to another line.
+            else if (across != 0) EventSystem.Current?.SetSelected((NextAcross(focusedRow, focusedWidget, across) ?? focusedWidget).Node);
         }
+    }
+
+    private Selectable? NextAcross(int row, Selectable from, int direction)
+    {
+        float y = model.Rows[row].Position.Y, x = CentreX(from);
+        Selectable? best = null;
+        float bestX = float.MaxValue;
+        for (int r = 0; r < model.Rows.Count && r < rowNodes.Count; r++)
+        {
+            if (MathF.Abs(model.Rows[r].Position.Y - y) > 0.5f) continue;
+            rowNodes[r].GetComponentsInChildren(widgets);
+            foreach (var w in widgets)
+            {
+                float dx = (CentreX(w) - x) * direction;
+                if (w != from && w.IsUsable && w.Navigable && dx > 1f && dx < bestX) { bestX = dx; best = w; }
+            }
+            widgets.Clear();
+        }
+        return best;
     }
 
     // Up and down go from one line of rows to the next and to the widget there nearest across: the nearest-centre

@@ -97,6 +97,14 @@ public sealed class EndlessEditorViewTests
         Assert.Same(view.RowNodes.First(n => n.Name == "Rule slot 0"), ui.Events.CurrentSelected!.Parent);
         ui.Frame(() => Input.Tap(Key.Up));
         Assert.Same(nameInput, ui.Events.CurrentSelected);
+
+        // Right from "复制规则码" is its neighbour on the line, not the slot button diagonally above.
+        var copy = ButtonIn(view, "Share rules");
+        ui.Events.SetSelected(copy.Node);
+        ui.Frame();
+        ui.Frame(() => Input.Tap(Key.Right));
+        Assert.Same(view.RowNodes.First(n => n.Name == "Share rules"), ui.Events.CurrentSelected!.Parent);
+        Assert.NotSame(copy.Node, ui.Events.CurrentSelected);
     }
 
     [Fact]
