@@ -3,6 +3,7 @@ using System.Numerics;
 using Wintle.Engine.Platform;
 using Wintle.Game.Localization;
 using Wintle.Game.Night;
+using Wintle.Game.Phone;
 
 namespace Wintle.Game.Menus.Endless;
 
@@ -79,7 +80,7 @@ public sealed partial class EndlessEditor
         // The same length guard as a loaded code: a huge stored slot is not parsed just to show its name.
         if (text.Length > EndlessCode.MaxLength || !SafeParse(text, out var rules)) return I18n.T(EmptySlot);
         if (string.IsNullOrEmpty(rules.ruleName)) return I18n.T(UnnamedRules);
-        return ShortName(rules.ruleName, SlotNameLength);
+        return VideoImportPolicy.ShortName(rules.ruleName, SlotNameLength);
     }
 
     public static void SaveSlot(int slot, string code)
@@ -118,13 +119,5 @@ public sealed partial class EndlessEditor
             rules = null!;
             return false;
         }
-    }
-
-    /// <summary>A name cut to <paramref name="elements"/> user-perceived characters and "…" when it is longer.</summary>
-    public static string ShortName(string text, int elements)
-    {
-        if (string.IsNullOrEmpty(text) || elements <= 0) return text ?? "";
-        var info = new StringInfo(text);
-        return info.LengthInTextElements <= elements ? text : info.SubstringByTextElements(0, elements) + "…";
     }
 }
