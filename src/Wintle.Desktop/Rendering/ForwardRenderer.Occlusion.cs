@@ -65,6 +65,12 @@ public sealed unsafe partial class ForwardRenderer
     private void IssueQuery(Item it, object owner, int face, in Matrix4x4 viewProj)
     {
         var q = FindQuery(it, owner, face);
+        if (q == null && it.Queries != null)
+        {
+            // A view or light gone for a while (a sequence's camera, a visit's lamp) hands its query on.
+            foreach (var old in it.Queries)
+                if (frame - old.IssuedFrame > 200) { q = old; q.Owner = owner; q.Face = face; break; }
+        }
         if (q == null)
         {
             uint id = 0;

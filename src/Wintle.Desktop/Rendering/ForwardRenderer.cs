@@ -168,6 +168,8 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     public AntiAliasMode AntiAlias { get; }
     internal static readonly bool TimingLog = Environment.GetEnvironmentVariable("WINTLE_RENDER_TIMING") == "1";
     private long tPrep, tShadow, tCams, tPre;
+    /// <summary>Draws left out by occlusion since the last timing line (views, shadow tiles).</summary>
+    private int occludedViews, occludedShadows;
 
     /// <summary>Shadow tiles drawn since start (tests and benchmarks read it to see the cache work).</summary>
     public int ShadowRenders { get; private set; }
@@ -300,8 +302,9 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         if (TimingLog && frame % 120 == 0)
         {
             double k = 1000.0 / System.Diagnostics.Stopwatch.Frequency / 120;
-            Log.Info($"render timing prepare={tPrep * k:0.00} shadows={tShadow * k:0.00} cameras={tCams * k:0.00} prepass={tPre * k:0.00} ms items={items.Count}");
+            Log.Info($"render timing prepare={tPrep * k:0.00} shadows={tShadow * k:0.00} cameras={tCams * k:0.00} prepass={tPre * k:0.00} ms items={items.Count} occluded views={occludedViews} shadow casters={occludedShadows}");
             tPrep = tShadow = tCams = tPre = 0;
+            occludedViews = occludedShadows = 0;
         }
         if ((frame & 255) == 0) Prune();
     }
@@ -613,7 +616,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             if (!wantStatic && OcclusionCandidate(it))
             {
                 occludees.Add(it);
-                if (Occluded(it, tile, face, ShadowAnswerAge)) continue;
+                if (Occluded(it, tile, face, ShadowAnswerAge)) { occludedShadows++; continue; }
             }
             Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(it.Model * vp));
             Rlgl.EnableVertexArray(it.Gpu!.Vao);
@@ -807,7 +810,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             if (OcclusionCandidate(it))
             {
                 occludees.Add(it);
-                if (Occluded(it, cam, 0, 1)) continue;
+                if (Occluded(it, cam, 0, 1)) { occludedViews++; continue; }
             }
             var g = it.Gpu!;
             // Near and small first, so the depth test rejects what they hide before it is shaded.
