@@ -807,7 +807,8 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             var r = it.R;
             if (r.ShadowsOnly || !cam.Draws(r.Node.Layer) || !frustum.Intersects(it.World)) continue;
             // A dense object whose box this view saw nothing of last frame (behind the closed door) is left out.
-            if (OcclusionCandidate(it))
+            // Objects within reach of the eye (the duvet, the hands) are never hidden, and their boxes fill the view.
+            if (OcclusionCandidate(it) && NearDistance(it.World, camPos) > FrontDistance)
             {
                 occludees.Add(it);
                 if (Occluded(it, cam, 0, 1)) { occludedViews++; continue; }
