@@ -98,10 +98,11 @@ internal sealed class ActingClips
         b.Head.Z = -0.12f * look;
         Shift(b, 0.35f * Wave(t, 6, 0.25f), 0.35f * Wave(t - 0.4f, 6, 0.25f), 0);
         Breathe(b, t, 3, 0.7f);
-        b.LeftUpperArm = new Vector3(-6, 0, 76);
-        b.LeftLowerArm = new Vector3(-26, 0, 6);
-        b.RightUpperArm = new Vector3(-12, 0, -75);
-        b.RightLowerArm = new Vector3(-32, 0, -6);
+        // Leaning in, the hands come forward with the chest, the torch hand a little higher.
+        b.LeftUpperArm = new Vector3(-8, 0, 75);
+        b.RightUpperArm = new Vector3(-12, 0, -74);
+        b.LeftElbow = 24;
+        b.RightElbow = 30;
         return b;
     });
 
@@ -122,10 +123,11 @@ internal sealed class ActingClips
         b.Head.X += -0.1f * look;
         Breathe(b, t, 2, 1.4f);
         Shift(b, 0.15f * Wave(t, 4, 0.1f), 0.15f * Wave(t - 0.3f, 4, 0.1f), 0);
-        b.LeftUpperArm = new Vector3(-4, 0, 80);
-        b.RightUpperArm = new Vector3(-4, 0, -80);
-        b.LeftLowerArm = new Vector3(-30, 0, 8);
-        b.RightLowerArm = new Vector3(-30, 0, -8);
+        // Held closer in, the elbows bent more and the fingers a little tighter.
+        b.LeftUpperArm = new Vector3(-5, 0, 78);
+        b.RightUpperArm = new Vector3(-5, 0, -78);
+        b.LeftElbow = b.RightElbow = 30;
+        b.LeftFingers = b.RightFingers = 1.25f;
         return b;
     });
 
@@ -233,12 +235,13 @@ internal sealed class ActingClips
         b.LeftShoulderRaise = 0.8f * Cos2(0.35f);
         b.RightShoulderRaise = 0.8f * Cos2(0.35f);
 
-        // Arms swing against the legs, a little behind them; the forearm trails the upper arm.
-        float swing = 12;
-        b.LeftUpperArm = new Vector3(swing * Cos(0.06f), 0, 78 - 1.5f * (0.5f - 0.5f * Cos(0.06f)));
-        b.RightUpperArm = new Vector3(-swing * Cos(0.06f), 0, -78 + 1.5f * (0.5f + 0.5f * Cos(0.06f)));
-        b.LeftLowerArm = new Vector3(-16 - 10 * (0.5f - 0.5f * Cos(0.14f)), 0, 6);
-        b.RightLowerArm = new Vector3(-16 - 10 * (0.5f + 0.5f * Cos(0.14f)), 0, -6);
+        // Arms swing against the legs, a little behind them; the forearm trails the upper arm, bending more as it
+        // comes forward, and the hand trails the forearm.
+        float swing = 14;
+        b.LeftUpperArm = new Vector3(-2 + swing * Cos(0.06f), 0, 76 - 1.5f * (0.5f - 0.5f * Cos(0.06f)));
+        b.RightUpperArm = new Vector3(-2 - swing * Cos(0.06f), 0, -76 + 1.5f * (0.5f + 0.5f * Cos(0.06f)));
+        b.LeftElbow = 16 + 12 * (0.5f - 0.5f * Cos(0.14f));
+        b.RightElbow = 16 + 12 * (0.5f + 0.5f * Cos(0.14f));
         b.LeftHand = new Vector3(4 * Cos(0.2f), 0, 0);
         b.RightHand = new Vector3(-4 * Cos(0.2f), 0, 0);
 
@@ -291,13 +294,16 @@ internal sealed class ActingClips
         b.Chest.Z = 3 * sway;
         b.Head.Z = -2 * sway;
         b.Hips = new Vector3(-0.008f * sway, 0.006f * body, 0.01f * body);
-        b.LeftUpperArm = new Vector3(Lerp(2, -16, arms), Lerp(0, 10, arms), Lerp(77, -78, arms));
-        b.RightUpperArm = new Vector3(Lerp(2, -16, arms), Lerp(0, -10, arms), Lerp(-77, 78, arms));
+        b.LeftUpperArm = new Vector3(Lerp(-2, -16, arms), Lerp(0, 10, arms), Lerp(75, -78, arms));
+        b.RightUpperArm = new Vector3(Lerp(-2, -16, arms), Lerp(0, -10, arms), Lerp(-75, 78, arms));
         float late = Envelope(t, 0.45f, 1.75f, 3.1f, 4.4f);
-        b.LeftLowerArm = new Vector3(Lerp(-14, -24, late) + 18 * arms * (1 - late), Lerp(0, 20, late), 6 - 10 * late);
-        b.RightLowerArm = new Vector3(Lerp(-14, -24, late) + 18 * arms * (1 - late), Lerp(0, -20, late), -6 + 10 * late);
+        // The elbows straighten as the arms go up, then fold a little over the head with the palms turned up.
+        b.LeftLowerArm = new Vector3(Lerp(12, -24, late), 0, -4 * late);
+        b.RightLowerArm = new Vector3(Lerp(12, -24, late), 0, 4 * late);
+        b.LeftElbow = b.RightElbow = Lerp(15 * (1 - arms), 20, late);
         b.LeftHand = new Vector3(0, 0, -25 * late);
         b.RightHand = new Vector3(0, 0, 25 * late);
+        b.LeftFingers = b.RightFingers = 1 - 0.7f * arms;
         Breathe(b, t, 4.6f, 1.2f);
         return b;
     });
@@ -317,6 +323,7 @@ internal sealed class ActingClips
         Shift(b, 0.4f * reach, 0.4f * Envelope(t, 0.5f, 1.4f, 2.4f, 3.5f), 0);
         Breathe(b, t, 3.6f, 0.8f);
         b.LeftShoulderRaise += 4 * reach;
+        b.LeftFingers = 1 - 0.5f * reach;
         b.After = k =>
         {
             if (reach < 0.001f) return;
@@ -350,8 +357,8 @@ internal sealed class ActingClips
         b.RightShoulderRaise = 5 * inhale - 2.5f * exhale;
         Shift(b, 0.6f * exhale, 0.6f * late, 0);
         b.Hips.Y += -0.008f * exhale;
-        b.LeftLowerArm.X += 5 * late;
-        b.RightLowerArm.X += 5 * late;
+        b.LeftElbow += 5 * late;
+        b.RightElbow += 5 * late;
         b.LeftUpperArm.Z += 1.5f * exhale;
         b.RightUpperArm.Z -= 1.5f * exhale;
         return b;

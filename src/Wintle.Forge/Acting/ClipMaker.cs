@@ -10,8 +10,13 @@ internal sealed class BodyFrame
 {
     public Vector3 Hips, HipsTurn, Spine, Chest, UpperChest, Neck, Head;
     public float LeftShoulderRaise, RightShoulderRaise;
-    /// <summary>Upper arm, forearm and hand turns; ignored for an arm given a wrist target.</summary>
+    /// <summary>Upper arm, forearm and hand turns; ignored for an arm given a wrist target. A forearm's x turns it
+    /// about its own length (positive turns the palm toward her back on either side).</summary>
     public Vector3 LeftUpperArm, RightUpperArm, LeftLowerArm, RightLowerArm, LeftHand, RightHand;
+    /// <summary>Elbow flexion in degrees, the forearm swinging forward of the upper arm; added to the forearm's turn.</summary>
+    public float LeftElbow, RightElbow;
+    /// <summary>How far the fingers close: 1 the relaxed curl of a hand at rest, 0 straight.</summary>
+    public float LeftFingers = 1, RightFingers = 1;
     public Vector3? LeftWrist, RightWrist;
     public Vector3 LeftElbowPole = new(-1, -0.6f, -0.3f), RightElbowPole = new(1, -0.6f, -0.3f);
     public Quaternion? LeftHandWorld, RightHandWorld;
@@ -36,6 +41,23 @@ internal sealed class ClipMaker
         HumanoidBone.LeftLowerArm, HumanoidBone.RightLowerArm, HumanoidBone.LeftHand, HumanoidBone.RightHand,
         HumanoidBone.LeftUpperLeg, HumanoidBone.RightUpperLeg, HumanoidBone.LeftLowerLeg, HumanoidBone.RightLowerLeg,
         HumanoidBone.LeftFoot, HumanoidBone.RightFoot, HumanoidBone.LeftToes, HumanoidBone.RightToes,
+        HumanoidBone.LeftThumbProximal, HumanoidBone.LeftThumbIntermediate, HumanoidBone.LeftThumbDistal,
+        HumanoidBone.LeftIndexProximal, HumanoidBone.LeftIndexIntermediate, HumanoidBone.LeftIndexDistal,
+        HumanoidBone.LeftMiddleProximal, HumanoidBone.LeftMiddleIntermediate, HumanoidBone.LeftMiddleDistal,
+        HumanoidBone.LeftRingProximal, HumanoidBone.LeftRingIntermediate, HumanoidBone.LeftRingDistal,
+        HumanoidBone.LeftLittleProximal, HumanoidBone.LeftLittleIntermediate, HumanoidBone.LeftLittleDistal,
+        HumanoidBone.RightThumbProximal, HumanoidBone.RightThumbIntermediate, HumanoidBone.RightThumbDistal,
+        HumanoidBone.RightIndexProximal, HumanoidBone.RightIndexIntermediate, HumanoidBone.RightIndexDistal,
+        HumanoidBone.RightMiddleProximal, HumanoidBone.RightMiddleIntermediate, HumanoidBone.RightMiddleDistal,
+        HumanoidBone.RightRingProximal, HumanoidBone.RightRingIntermediate, HumanoidBone.RightRingDistal,
+        HumanoidBone.RightLittleProximal, HumanoidBone.RightLittleIntermediate, HumanoidBone.RightLittleDistal,
+    };
+
+    /// <summary>The relaxed hand: each finger's three joints (knuckle, middle, tip) closing toward the palm, the little
+    /// finger most and the index least; the thumb's knuckle also swings in toward the index (its last column).</summary>
+    private static readonly (string Finger, float Proximal, float Intermediate, float Distal, float Toward)[] RelaxedCurl =
+    {
+        ("Thumb", 8, 10, 8, 16), ("Index", 12, 17, 10, 0), ("Middle", 17, 22, 12, 0), ("Ring", 21, 25, 13, 0), ("Little", 25, 28, 14, 0),
     };
 
     public static readonly HumanoidBone[] HeadChannels = { HumanoidBone.Neck, HumanoidBone.Head };
@@ -50,8 +72,10 @@ internal sealed class ClipMaker
         var s = Skeleton;
         return new BodyFrame
         {
-            LeftUpperArm = new Vector3(2, 0, 77), RightUpperArm = new Vector3(2, 0, -77),
-            LeftLowerArm = new Vector3(-14, 0, 6), RightLowerArm = new Vector3(-14, 0, -6),
+            // Hanging a little off the body, elbows softly bent, forearms turned a little in.
+            LeftUpperArm = new Vector3(-2, 0, 75), RightUpperArm = new Vector3(-2, 0, -75),
+            LeftLowerArm = new Vector3(12, 0, 0), RightLowerArm = new Vector3(12, 0, 0),
+            LeftElbow = 15, RightElbow = 15,
             LeftAnkle = s.Rest(HumanoidBone.LeftFoot) + new Vector3(0.012f, 0, 0),
             RightAnkle = s.Rest(HumanoidBone.RightFoot) - new Vector3(0.012f, 0, 0),
             LeftFoot = SpaceMath.Euler(0, -7, 0), RightFoot = SpaceMath.Euler(0, 7, 0),
@@ -75,8 +99,10 @@ internal sealed class ClipMaker
         s.Leg(false, b.RightAnkle, b.RightFoot, b.KneePole + new Vector3(0.08f, 0, 0));
         s.Toes(true, b.LeftToes ?? b.LeftFoot);
         s.Toes(false, b.RightToes ?? b.RightFoot);
-        ArmPose(true, b.LeftUpperArm, b.LeftLowerArm, b.LeftHand, b.LeftWrist, b.LeftElbowPole, b.LeftHandWorld);
-        ArmPose(false, b.RightUpperArm, b.RightLowerArm, b.RightHand, b.RightWrist, b.RightElbowPole, b.RightHandWorld);
+        ArmPose(true, b.LeftUpperArm, b.LeftLowerArm + new Vector3(0, b.LeftElbow, 0), b.LeftHand, b.LeftWrist, b.LeftElbowPole, b.LeftHandWorld);
+        ArmPose(false, b.RightUpperArm, b.RightLowerArm - new Vector3(0, b.RightElbow, 0), b.RightHand, b.RightWrist, b.RightElbowPole, b.RightHandWorld);
+        Fingers(true, b.LeftFingers);
+        Fingers(false, b.RightFingers);
         b.After?.Invoke(s);
     }
 
@@ -91,6 +117,19 @@ internal sealed class ClipMaker
         s.Turn(h, hand.X, hand.Y, hand.Z);
         if (wrist.HasValue) s.Arm(left, wrist.Value, pole, handWorld);
         else if (handWorld.HasValue) s[h].Rotation = handWorld.Value;
+    }
+
+    /// <summary>Closes a hand's fingers by <paramref name="amount"/> of the relaxed curl (toward the palm: +z on her left, −z on her right).</summary>
+    private void Fingers(bool left, float amount)
+    {
+        string side = left ? "Left" : "Right";
+        float sign = left ? 1 : -1;
+        foreach (var (finger, p, i, d, toward) in RelaxedCurl)
+        {
+            Skeleton.Turn(Enum.Parse<HumanoidBone>(side + finger + "Proximal"), 0, -sign * toward, sign * p * amount);
+            Skeleton.Turn(Enum.Parse<HumanoidBone>(side + finger + "Intermediate"), 0, 0, sign * i * amount);
+            Skeleton.Turn(Enum.Parse<HumanoidBone>(side + finger + "Distal"), 0, 0, sign * d * amount);
+        }
     }
 
     /// <summary>Samples <paramref name="pose"/> at 30 frames a second over <paramref name="length"/> seconds.</summary>

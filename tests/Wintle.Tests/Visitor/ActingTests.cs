@@ -176,17 +176,13 @@ public sealed class ActingTests
     }
 
     [Fact]
-    public void She_nods_once_when_she_starts_to_speak_and_clips_leave_her_fingers_alone()
+    public void She_nods_once_when_she_starts_to_speak()
     {
         var rig = Loaded();
-        var body = rig.Body;
         for (int i = 0; i < 8; i++) rig.Step(0.05f, 0, 0, true);
         Assert.Equal(0.45f, Part(rig).NodWeight, 3);
         for (int i = 0; i < 30; i++) rig.Step(0.05f, 0, 0, true);
         Assert.Equal(0f, Part(rig).NodWeight);
-        // The clips have no finger channels: the procedural curl stays.
-        var finger = body.Bone(HumanoidBone.LeftIndexProximal)!;
-        Assert.True(SpaceMath.Angle(body.RestRotation(HumanoidBone.LeftIndexProximal) * SpaceMath.Euler(0, 0, 13), finger.LocalRotation) < 0.01f);
     }
 
     private static byte[] Edited(Func<AnimeActingLibrary, AnimeActingLibrary> edit)
