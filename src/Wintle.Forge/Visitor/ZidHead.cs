@@ -17,6 +17,8 @@ internal sealed partial class ZidBody
     private const float AlmondHalf = 0.0128f;
     internal const float MouthY = -0.0755f, MouthHalf = 0.0205f, NoseTipY = -0.048f;
     private const float LidThickness = 0.0013f;
+    /// <summary>How far below the lower lid's edge its slope meets the cheek.</summary>
+    private const float UnderEyeRun = 0.018f;
 
     // Half width, front depth and back depth of the head at each height.
     private static readonly (float Y, float W, float Front)[] FrontRows =
@@ -82,12 +84,13 @@ internal sealed partial class ZidBody
     private static float LidWeight(float x, float y)
     {
         var (side, _) = EyeLocal(x);
-        float qx = (x - EyeX * side) / 0.0205f, qy = (y - EyeY - 0.0015f) / (y > EyeY ? 0.0150f : 0.0125f);
+        float qx = (x - EyeX * side) / 0.0205f, qy = (y - EyeY - 0.0015f) / (y > EyeY ? 0.0150f : 0.0215f);
         return 1 - SmoothStep((qx * qx + qy * qy - 0.45f) / 0.75f);
     }
 
-    /// <summary>Depth of the open lids over a point (relative): on the eyeball outside the opening, behind it inside.</summary>
-    private static float LidDepth(float x, float y)
+    /// <summary>Depth of the open lids over a point (relative): on the eyeball outside the opening, behind it inside;
+    /// below the eye the lower lid rolls off the eyeball and runs out onto the cheek at <paramref name="face"/>.</summary>
+    private static float LidDepth(float x, float y, float face)
     {
         var (side, lx) = EyeLocal(x);
         float e = EyeFront(x, y, side);
@@ -95,8 +98,18 @@ internal sealed partial class ZidBody
         if (d > 0) return e + LidThickness - Math.Clamp(d / 0.0013f, 0, 1) * 0.0065f;
         float lc = Math.Clamp(lx, -1, 1);
         float z = e + LidThickness + 0.0012f * SmoothStep(-d / 0.005f);
-        // Below the eye the lid fills out toward the cheek, so no shelf catches the light from above.
-        if (y < EyeY) z += 0.0045f * SmoothStep((Lower(lc) - y) / 0.008f);
+        // Below the eye and beside its corners the lids leave the eyeball at the rim of the opening and slope out to the
+        // cheek and the side of the nose over a long run: a short steep wall there faces the light and reads as a
+        // pale crescent or streak.
+        float under = Lower(lc) - y, beside = (MathF.Abs(lx) - 1) * AlmondHalf;
+        float w = MathF.Max(SmoothStep(under / 0.0015f), SmoothStep(beside / 0.0015f));
+        if (w > 0)
+        {
+            float rimX = (EyeX + lc * AlmondHalf) * side, rimY = Math.Clamp(y, Lower(lc), Upper(lc));
+            float rim = EyeFront(rimX, rimY, side) + LidThickness + 0.0012f;
+            float t = Math.Clamp(MathF.Max(under, beside) / UnderEyeRun, 0, 1);
+            z = Lerp(z, Lerp(rim, MathF.Max(rim, face), 1 - MathF.Pow(1 - t, 1.6f)), w);
+        }
         // The fold of the upper lid, and the soft roll of the lower one.
         z -= 0.0008f * G((y - Crease(lc)) / 0.0009f) * Pos(1 - lc * lc) * (y > EyeY ? 1 : 0);
         z += 0.0003f * G((y - (Lower(lc) - 0.0018f)) / 0.0012f) * Pos(1 - lc * lc);
@@ -144,7 +157,7 @@ internal sealed partial class ZidBody
         {
             float z = p.Z + Features(p.X, y) * front;
             float lid = LidWeight(p.X, y) * front;
-            if (lid > 0) z = Lerp(z, LidDepth(p.X, y), lid);
+            if (lid > 0) z = Lerp(z, LidDepth(p.X, y, z), lid);
             p.Z = z;
         }
         return HeadCentre + p;

@@ -47,7 +47,7 @@ internal static class ZidTextures
         c = Mix(c, Rgb(0xE2B3AE), 0.10f * G(x / 0.015f, (y + 0.100f) / 0.008f));
         float eyeDx = ax - ZidBody.EyeX, eyeDy = y - ZidBody.EyeY;
         c = Mix(c, Rgb(0xB89298), 0.30f * G(eyeDx / 0.017f, (eyeDy - 0.004f) / 0.009f));
-        c = Mix(c, Rgb(0x9E8286), 0.32f * G(eyeDx / 0.016f, (eyeDy + 0.0095f) / 0.0045f));
+        c = Mix(c, Rgb(0x9E8286), 0.16f * G(eyeDx / 0.016f, (eyeDy + 0.0085f) / 0.0045f));
         // The eyelid's crease and the rim of the lashes.
         float lx = eyeDx / 0.0128f;
         if (MathF.Abs(lx) < 1.1f)

@@ -114,6 +114,29 @@ public sealed class ZidModelTests
     }
 
     [Fact]
+    public void Below_the_eyes_the_skin_slopes_out_gently_so_no_ledge_catches_the_light_from_above()
+    {
+        var model = ModelReader.Read(ModelPayload.Decode(Container.Value));
+        var skin = model.Meshes.First(m => m.Name == "Face").Primitives.First(p => model.Materials[p.Material].Name == "Zid_Body_SKIN");
+        const float eyeY = 1.487f;
+        float steepest = 0;
+        var where = Vector3.Zero;
+        int seen = 0;
+        for (int i = 0; i < skin.Positions.Length; i++)
+        {
+            var p = skin.Positions[i];
+            // Under either eye, from just below the lower lid's edge down to the cheek, and beside the inner corner.
+            if (MathF.Abs(MathF.Abs(p.X) - 0.031f) > 0.014f || p.Y > eyeY - 0.006f || p.Y < eyeY - 0.026f || p.Z < 0.06f) continue;
+            seen++;
+            if (skin.Normals![i].Y > steepest) { steepest = skin.Normals[i].Y; where = p; }
+        }
+        Assert.True(seen > 200, $"{seen} vertices under the eyes");
+        // At most about 50° toward the ceiling (beside the inner corner, by the nose); a short step under the lid
+        // turned 67° up and lit as a pale crescent.
+        Assert.True(steepest < 0.8f, $"a normal under the eyes turns {MathF.Asin(steepest) * 180 / MathF.PI:0}° up at {where}");
+    }
+
+    [Fact]
     public void Skin_eyes_and_hair_are_painted_and_the_hair_cards_fade_at_their_edges()
     {
         var model = ModelReader.Read(ModelPayload.Decode(Container.Value));
