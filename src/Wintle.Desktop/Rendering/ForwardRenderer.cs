@@ -683,6 +683,15 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     private void DrawPass(Camera cam, RenderTexture? target, int w, int h)
     {
         Rlgl.Viewport(0, 0, w, h);
+        // A band of rows: clearing and drawing stay inside it (the rest lies under something opaque).
+        var rows = cam.DrawnRows;
+        int y0 = Math.Clamp((int)MathF.Floor(rows.X * h), 0, h), y1 = Math.Clamp((int)MathF.Ceiling(rows.Y * h), y0, h);
+        bool banded = y0 > 0 || y1 < h;
+        if (banded)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, y0, w, y1 - y0);
+        }
         Rlgl.EnableDepthMask();
         if (cam.ClearFlags == CameraClearFlags.Color)
         {
@@ -764,7 +773,9 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             if (ms.Kind != Kind.Custom) continue;
             DrawSub(it, s, ms, view, proj, viewProj, camPos);
         }
-        QueryOccludees(cam, 0, viewProj, camPos, checkEye: true);
+        // Outside a band the depth is stale, so a banded view asks nothing (its old answers age into "seen").
+        if (banded) occludees.Clear();
+        else QueryOccludees(cam, 0, viewProj, camPos, checkEye: true);
         if (transparent.Count > 0)
         {
             InsertionSort(transparent, transparentOrder);
@@ -781,6 +792,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         currentProgram = 0;
+        if (banded) Rlgl.DisableScissorTest();
         if (target != null) Rlgl.DisableFramebuffer();
     }
 

@@ -19,6 +19,11 @@ public sealed class Camera : Component
     public int CullingMask { get; set; } = -1;
     public float Depth { get; set; }
     public RenderTexture? TargetTexture { get; set; }
+    /// <summary>
+    /// The band of rows it draws, as fractions of the target's height from the bottom (0..1); the rows outside keep
+    /// their pixels. For a picture partly hidden behind something opaque drawn over it.
+    /// </summary>
+    public Vector2 DrawnRows { get; set; } = new(0f, 1f);
 
     protected override bool WantsUpdate => false;
 

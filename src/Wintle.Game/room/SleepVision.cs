@@ -22,6 +22,7 @@ public sealed class SleepVision : Component
     private RenderTexture? target;
     private RawImage? output;
     private Material? blur;
+    private (float Bottom, float Top) shownBand = (0f, 1f);
 
     public RenderTexture? Target => target;
     public RawImage? Output => output;
@@ -55,14 +56,50 @@ public sealed class SleepVision : Component
     }
 
     /// <summary>The cover effect: on above 5 % cover, blurred by the cover and anxiety.</summary>
-    public void Set(float concealment, float anxiety) =>
-        Apply(concealment > 0.05f, CoveredView.Blur(concealment, anxiety, Screen.Height), 0f, 0f, 0f);
+    public void Set(float concealment, float anxiety)
+    {
+        float blurPixels = CoveredView.Blur(concealment, anxiety, Screen.Height);
+        Apply(concealment > 0.05f, blurPixels, 0f, 0f, 0f);
+        if (Active) Band(concealment >= ClosedCover ? OpenBand(anxiety) : (0f, 1f), blurPixels);
+    }
+
+    /// <summary>From this cover on the eyelids are opaque (the veil's ignored changes included).</summary>
+    private const float ClosedCover = 0.999f;
+
+    /// <summary>
+    /// The rows between the closed lids' opaque parts, from the bottom (0..1): everything else lies under them. The
+    /// lids reach least at the middle of the screen, and the veil's last band fades, so only the bands before it count.
+    /// </summary>
+    public static (float Bottom, float Top) OpenBand(float anxiety)
+    {
+        const float opaque = (SleepVeil.Bands - 1) / (float)SleepVeil.Bands;
+        return (opaque * CoveredView.LowerEdge(0.5f, anxiety), 1f - opaque * CoveredView.UpperEdge(0.5f, anxiety));
+    }
+
+    /// <summary>The picture is drawn and blurred only in the open band; the camera draws a little more, for the blur's reach.</summary>
+    private void Band((float Bottom, float Top) band, float blurPixels)
+    {
+        if (output == null) return;
+        float h = Math.Max(1, Screen.Height);
+        // Whole rows, so the band samples the picture exactly where the full screen would.
+        band = (MathF.Floor(band.Bottom * h) / h, MathF.Ceiling(band.Top * h) / h);
+        // The shader's blur grows to 1.15 times its radius at the corners; two pixels more for rounding.
+        float reach = (blurPixels * 1.15f + 2f) / h;
+        var rows = band.Bottom <= 0f && band.Top >= 1f ? new Vector2(0f, 1f) : new Vector2(Math.Max(0f, band.Bottom - reach), Math.Min(1f, band.Top + reach));
+        if (eyes != null && !eyes.IsDestroyed) eyes.DrawnRows = rows;
+        if (band == shownBand) return;
+        shownBand = band;
+        var rect = output.RectTransform;
+        rect.SetAnchors(new Vector2(0f, band.Bottom), new Vector2(1f, band.Top));
+        output.UvRect = new UiRect(0f, 1f - band.Top, 1f, band.Top - band.Bottom);
+    }
 
     /// <summary>The caught-sequence effect: daze and impact jolts, muted with reduced motion.</summary>
     public void SetCinematic(float daze, float time, float impact)
     {
         float motion = ExperienceOptions.MotionScale;
         Apply(impact > 0.002f || daze > 0.008f, 4f * daze + 5f * impact, daze * motion, time, impact * motion);
+        if (Active) Band((0f, 1f), 0f);
     }
 
     /// <summary>Makes sure the texture exists at the screen's size, so the first effect frame has it.</summary>
@@ -84,6 +121,7 @@ public sealed class SleepVision : Component
         else
         {
             if (eyes != null && !eyes.IsDestroyed && eyes.TargetTexture == target) eyes.TargetTexture = null;
+            if (output.Enabled) Band((0f, 1f), 0f);
             output.Enabled = false;
         }
     }
@@ -100,6 +138,7 @@ public sealed class SleepVision : Component
 
     private void Release()
     {
+        if (eyes != null && !eyes.IsDestroyed && eyes.TargetTexture == target) eyes.DrawnRows = new Vector2(0f, 1f);
         if (target == null) return;
         if (eyes != null && !eyes.IsDestroyed && eyes.TargetTexture == target) eyes.TargetTexture = null;
         if (output != null && output.Texture == target) output.Texture = null;

@@ -158,6 +158,7 @@ public sealed class SleepVisionTests
         rig.Vision.Set(1f, 0f);
         rig.Scene.DestroyImmediate(rig.Vision.Node);
         Assert.Null(rig.Eyes.TargetTexture);
+        Assert.Equal(new Vector2(0f, 1f), rig.Eyes.DrawnRows);
     }
 
     [Fact]
@@ -189,5 +190,45 @@ public sealed class SleepVisionTests
         rig.Veil.Set(0.5004f, 0f);
         Assert.Equal(rebuilds, rig.Veil.Rebuilds);
         Assert.Equal(0.5f, rig.Veil.Closed);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(100f)]
+    public void Closed_lids_leave_only_the_open_band_drawn_and_blurred(float anxiety)
+    {
+        var rig = Build();
+        rig.Vision.Set(1f, anxiety);
+        rig.Veil.Set(1f, anxiety);
+        rig.Canvas.Layout();
+        var rows = rig.Eyes.DrawnRows;
+        var shown = rig.Vision.Output!.RectTransform.WorldRect;
+        var uv = rig.Vision.Output.UvRect;
+        Assert.True(shown.Height < 720f * 0.6f, "the band should leave out the closed lids");
+        // The image shows the band's own part of the picture, and the camera draws it and the blur's reach around it.
+        Assert.Equal(1f - shown.YMax / 720f, uv.Y, 4);
+        Assert.Equal(shown.Height / 720f, uv.Height, 4);
+        Assert.True(rows.X * 720f <= shown.Y - 4f && rows.Y * 720f >= shown.YMax + 4f);
+        // Everything left out lies under opaque lid, in every column of the veil.
+        var mesh = rig.Veil.Mesh;
+        float bottom = -360f + shown.Y, top = -360f + shown.YMax;
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var v = mesh.GetVertex(i);
+            if (v.Color.A < 0.999f) Assert.True(v.Position.Y >= bottom && v.Position.Y <= top, $"a see-through lid vertex at {v.Position.Y} lies outside the band {bottom}..{top}");
+        }
+
+        // A lid not quite closed is see-through, and a caught sequence has no lids: the whole picture again.
+        rig.Vision.Set(0.98f, anxiety);
+        rig.Canvas.Layout();
+        Assert.Equal(new Vector2(0f, 1f), rig.Eyes.DrawnRows);
+        Assert.Equal(new UiRect(0, 0, 1280, 720), rig.Vision.Output.RectTransform.WorldRect);
+        Assert.Equal(new UiRect(0, 0, 1, 1), rig.Vision.Output.UvRect);
+        rig.Vision.Set(1f, anxiety);
+        rig.Vision.SetCinematic(0.5f, 1f, 0f);
+        Assert.Equal(new Vector2(0f, 1f), rig.Eyes.DrawnRows);
+        rig.Vision.Set(1f, anxiety);
+        rig.Vision.Set(0f, 0f);
+        Assert.Equal(new Vector2(0f, 1f), rig.Eyes.DrawnRows);
     }
 }
