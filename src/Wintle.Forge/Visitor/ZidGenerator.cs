@@ -43,7 +43,7 @@ public sealed class ZidGenerator : IResourceGenerator
         new(ZidBody.Collar, "#D9D3C8", "#8F8A84", 0.6f, 0f, true),
         new(ZidBody.Shoes, "#221C1E", "#0E0A0B", 0.6f, 0f, false),
         new(ZidBody.HairMaterial, "#FFFFFF", "#6A5A58", 0.6f, 0f, true, ZidTextures.HairCard, 128, 512, Blend: true),
-        new(ZidBody.HairCap, "#FFFFFF", "#6A5A58", 0.6f, 0f, false, ZidTextures.HairCap, 256, 128),
+        new(ZidBody.HairCap, "#FFFFFF", "#6A5A58", 0.6f, 0f, false, ZidTextures.HairCap, ZidTextures.CapWidth, ZidTextures.CapHeight),
         new(ZidBody.EyeWhite, "#FFFFFF", "#B8ACA8", 0.5f, 0f, false, ZidTextures.Eye, 128, 128),
         new(ZidBody.Catchlight, "#FFFFFF", "#FFFFFF", 0.5f, 0f, true, Emission: 0.6f),
         new(ZidBody.Lash, "#1A1212", "#0C0808", 0.9f, 0f, true),

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Wintle.Forge.Visitor;
 
 /// <summary>
-/// Her hair: long, dark and parted in the middle. An opaque cap over the skull, then layers of cards (ribbons with a
-/// strand texture whose edges fade out) that start at the parting, follow the skull, and fall down her back or, at
-/// the sides, past her cheeks and over her collarbones. Cards ride the hair chains; inner layers come first in the
-/// index order so the outer ones blend over them.
+/// Her hair: long, dark and parted in the middle. An opaque cap over the skull, its strands combed away from the
+/// parting, then layers of cards (ribbons with a strand texture whose edges fade out) that start at the crown, follow
+/// the skull, and fall down her back or, at the sides, past her cheeks and over her collarbones; last, short cards
+/// lie over the top, each leaving the parting and combed down one side. Cards ride the hair chains; inner layers come
+/// first in the index order so the outer ones blend over them.
 /// </summary>
 internal sealed partial class ZidBody
 {
@@ -48,7 +49,7 @@ internal sealed partial class ZidBody
             float a = Around(u);
             float y = Lerp(Crown + 0.002f, Hairline(a), v);
             return CapPoint(a, y, CapLift);
-        }, _ => head, HeadCentre, uv: (v, u, _) => new Vector2(u * 6, 1 - v));
+        }, _ => head, HeadCentre, uv: (_, _, p) => CapUV(p));
 
         var cards = HairMesh.Part(HairMaterial);
         cards.OwnNormals = true;
@@ -74,6 +75,79 @@ internal sealed partial class ZidBody
                     Card(cards, a, layer, length, true, random);
                 }
         }
+        // Over the top, outermost: the parting, from the hairline over the crown.
+        const int along = 12;
+        foreach (float side in new[] { -1f, 1f })
+            for (int i = 0; i < along; i++)
+            {
+                float t = (i + 0.5f + (float)(random.NextDouble() - 0.5) * 0.5f) / along;
+                PartingCard(cards, Lerp(PartingFront, PartingBack, t), side, random);
+            }
+    }
+
+    /// <summary>Where the parting runs, as angles over the head from straight up (toward her front positive): from
+    /// the hairline over the forehead back to the crown.</summary>
+    private const float PartingFront = 0.86f, PartingBack = -0.62f;
+
+    /// <summary>The direction from the head's centre at <paramref name="along"/> the parting, turned <paramref name="away"/>
+    /// from it toward one side (radians; π/2 points straight out to that side).</summary>
+    private static Vector3 FromParting(float along, float away, float side) =>
+        new(side * MathF.Sin(away), MathF.Cos(away) * MathF.Cos(along), MathF.Cos(away) * MathF.Sin(along));
+
+    /// <summary>The cap's texture coordinates: u along the parting's line over the head, v down from the parting to the ear.</summary>
+    internal static Vector2 CapUV(Vector3 world)
+    {
+        var d = Vector3.Normalize(world - HeadCentre);
+        float along = MathF.Atan2(d.Z, d.Y), away = MathF.Asin(Math.Clamp(MathF.Abs(d.X), 0, 1));
+        return new Vector2((along + MathF.PI) / MathF.Tau, 1 - away / (MathF.PI / 2));
+    }
+
+    /// <summary>A point on the skull in a direction from the head's centre, lifted off it by <paramref name="lift"/>.</summary>
+    private static Vector3 CapToward(Vector3 direction, float lift)
+    {
+        float around = MathF.Atan2(direction.X, direction.Z);
+        float y = direction.Y * (direction.Y >= 0 ? Crown : ChinBottom);
+        return CapPoint(around, y, lift);
+    }
+
+    /// <summary>A short card that leaves the parting at <paramref name="along"/> and lies down over one side of the skull.</summary>
+    private void PartingCard(CharacterPart part, float along, float side, Random random)
+    {
+        const int segments = 10;
+        float width = 0.026f * Lerp(0.85f, 1.15f, (float)random.NextDouble());
+        float reach = Lerp(1.05f, 1.30f, (float)random.NextDouble());
+        // Behind the crown the hair falls back more than aside.
+        float back = SmoothStep(-along / 0.6f) * 0.35f;
+        var head = Influence.One(B("Head"));
+        int first = part.Positions.Count;
+        for (int k = 0; k <= segments; k++)
+        {
+            float s = k / (float)segments;
+            float away = Lerp(0.03f, reach, s);
+            float a = along - back * s;
+            // The roots stand a little off the scalp at the parting, the strands then lie closer and fuller.
+            float lift = CapLift + 0.0025f + 0.006f * MathF.Sin(MathF.PI * MathF.Min(1, s * 1.4f)) * (1 - 0.4f * s);
+            var spine = CapToward(FromParting(a, away, side), lift);
+            var ahead = CapToward(FromParting(a - back * 0.02f, away + 0.02f, side), lift) - spine;
+            var outward = Vector3.Normalize(spine - HeadCentre);
+            var across = Vector3.Normalize(Vector3.Cross(outward, ahead));
+            float w = width * (0.7f + 0.3f * SmoothStep(s * 4)) * (1 - 0.35f * SmoothStep((s - 0.6f) / 0.4f));
+            for (int c = 0; c < 3; c++)
+            {
+                float cu = c / 2f;
+                var p = spine + across * (cu - 0.5f) * w - outward * 0.0015f * (1 - 4 * (cu - 0.5f) * (cu - 0.5f));
+                // The texture's root stretch (and the sheen painted along it) stays off these short cards: from the
+                // top it lined the parting with a pale band.
+                int v = CharacterMesh.Vertex(part, p, new Vector2(cu, 1 - Lerp(0.3f, 1, s)), head);
+                part.Normals[v] = outward;
+            }
+        }
+        for (int k = 0; k < segments; k++)
+            for (int c = 0; c < 2; c++)
+            {
+                int a = first + 3 * k + c, b = a + 1, d = a + 3, e = a + 4;
+                part.Triangles.AddRange(side < 0 ? new[] { a, b, e, a, e, d } : new[] { a, e, b, a, d, e });
+            }
     }
 
     /// <summary>

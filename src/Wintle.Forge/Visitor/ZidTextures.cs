@@ -143,14 +143,24 @@ internal static class ZidTextures
         return new Vector4(c, Math.Clamp(alpha * 1.25f, 0, 1));
     });
 
-    /// <summary>Hair cap: the same strands, opaque, running from the parting.</summary>
-    public static byte[] HairCap() => Paint(256, 128, (u, v) =>
+    public const int CapWidth = 512, CapHeight = 128;
+
+    /// <summary>Hair cap: strands combed away from the parting (the top row), opaque; along the parting's stretch from
+    /// the hairline to the crown a thin line of scalp shows between them.</summary>
+    public static byte[] HairCap() => Paint(CapWidth, CapHeight, (u, v) =>
     {
-        float s = 1 - v;
-        float w = 0.5f + 0.5f * MathF.Sin(u * MathF.Tau * 24 + 1.3f * MathF.Sin(s * 5));
-        float w2 = 0.5f + 0.5f * MathF.Sin(u * MathF.Tau * 61 + 0.7f);
-        var c = Mix(Rgb(0x1B1412), Rgb(0x36271F), 0.5f * MathF.Pow(w, 3) + 0.3f * MathF.Pow(w2, 4));
-        c = Mix(c, Rgb(0x54423A), 0.3f * G((s - 0.35f) / 0.12f, 0) * w);
+        float s = 1 - v; // 0 at the parting, 1 by the ear
+        float bend = 1.3f * MathF.Sin(s * 5) + 0.4f * MathF.Sin(s * 13 + u * 40);
+        float w = 0.5f + 0.5f * MathF.Sin(u * MathF.Tau * 96 + bend);
+        float w2 = 0.5f + 0.5f * MathF.Sin(u * MathF.Tau * 244 + 0.7f + 0.6f * bend);
+        float clump = Canvas.Fractal(u * 4, s, 12, 3, 53);
+        var c = Mix(Rgb(0x1B1412), Rgb(0x36271F), 0.5f * MathF.Pow(w, 3) + 0.3f * MathF.Pow(w2, 4) + 0.25f * (clump - 0.5f));
+        c = Mix(c, Rgb(0x54423A), 0.12f * G((s - 0.45f) / 0.2f, 0) * w);
+        // The parting: u runs over the head from behind (0) through the top (0.5) to the front (1).
+        float along = u * MathF.Tau - MathF.PI;
+        float onParting = Smooth((along + 0.35f) / 0.3f) * Smooth((0.95f - along) / 0.12f);
+        float scalp = onParting * (1 - Smooth((s - 0.01f) / 0.018f)) * (0.7f + 0.3f * w2);
+        c = Mix(c, Rgb(0x6E5650), 0.75f * scalp);
         return new Vector4(c, 1);
     });
 

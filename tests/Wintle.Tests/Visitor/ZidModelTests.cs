@@ -137,6 +137,21 @@ public sealed class ZidModelTests
     }
 
     [Fact]
+    public void The_top_of_her_head_is_covered_by_strands_combed_from_the_parting_not_bare_cap()
+    {
+        var model = ModelReader.Read(ModelPayload.Decode(Container.Value));
+        var hair = model.Meshes.First(m => m.Name == "Hair");
+        var cap = hair.Primitives.First(p => model.Materials[p.Material].Name == "Zid_HairCap_HAIR");
+        var cards = hair.Primitives.First(p => model.Materials[p.Material].Name == "Zid_Hair_HAIR");
+        var head = new Vector3(0, 1.50f, 0.005f);
+        // The cap over the top and the front of the crown, where the close-ups see it.
+        var top = cap.Positions.Where(p => p.Y > head.Y + 0.04f && p.Z > head.Z - 0.03f).ToArray();
+        Assert.True(top.Length > 50);
+        int covered = top.Count(p => cards.Positions.Any(c => Vector3.Distance(c, p) < 0.012f && (c - head).Length() > (p - head).Length()));
+        Assert.True(covered > top.Length * 0.9f, $"{covered} of {top.Length} points of the cap's top lie under a card");
+    }
+
+    [Fact]
     public void Skin_eyes_and_hair_are_painted_and_the_hair_cards_fade_at_their_edges()
     {
         var model = ModelReader.Read(ModelPayload.Decode(Container.Value));
