@@ -45,16 +45,16 @@ public static class SleepVisionShader
         uniform float _Impact;
         out vec4 finalColor;
 
-        // A golden-angle spiral of taps: even coverage of the blur disc without a second pass.
-        const int Taps = 20;
-
+        // A golden-angle spiral of taps: even coverage of the blur disc without a second pass. Twelve taps are
+        // already smooth at the cover's few pixels of blur; a larger blur (a tall screen, a daze) takes twenty.
         vec3 taps(vec2 uv, vec2 texel, float radius)
         {
+            int count = _Blur > 6.0 ? 20 : 12;
             vec3 sum = texture(_MainTex, uv).rgb;
             float weight = 1.0;
-            for (int i = 1; i < Taps; i++)
+            for (int i = 1; i < count; i++)
             {
-                float r = sqrt(float(i) / float(Taps));
+                float r = sqrt(float(i) / float(count));
                 float a = float(i) * 2.39996;
                 vec2 offset = vec2(cos(a), sin(a)) * r * radius * texel;
                 float w = 1.0 - 0.5 * r;
