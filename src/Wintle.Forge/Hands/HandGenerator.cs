@@ -20,25 +20,42 @@ public sealed class HandGenerator : IResourceGenerator
         output.Write(PlayerHandAsset.PathFor(false) + ".hand", () => Build(false).Write());
     }
 
-    private const int Around = 14;
+    private const int Around = 16;
     private const int TextureSize = 256;
 
     // Right hand: palm in the xy plane facing -z, fingers up +y, thumb on the +x side. Index, middle, ring, little.
     // Long slim fingers that fan a little apart, so each reads on its own around the phone's edge.
-    private static readonly Vector3[] Knuckles = { new(0.030f, 0.084f, 0.000f), new(0.010f, 0.082f, 0.001f), new(-0.010f, 0.073f, 0.001f), new(-0.028f, 0.061f, 0.000f) };
+    private static readonly Vector3[] Knuckles = { new(0.033f, 0.084f, 0.000f), new(0.010f, 0.082f, 0.001f), new(-0.010f, 0.073f, 0.001f), new(-0.028f, 0.061f, 0.000f) };
     private static readonly float[] FingerLength = { 0.104f, 0.116f, 0.108f, 0.088f };
-    private static readonly float[] FingerRadius = { 0.0094f, 0.0097f, 0.0091f, 0.0080f };
-    private static readonly float[] FingerSplay = { 10f, 2f, -6f, -14f };
-    private static readonly float[] CurlTurn = { 0.6f, -0.3f, -0.35f, -0.4f };
+    private static readonly float[] FingerRadius = { 0.0086f, 0.0090f, 0.0085f, 0.0075f };
+    private static readonly float[] FingerSplay = { 6f, 2f, -6f, -14f };
+    private static readonly float[] CurlTurn = { -0.2f, -0.3f, -0.35f, -0.4f };
+    // The open hand's own bend at each joint, knuckle out (degrees; below zero the joint is drawn back): the index rests
+    // drawn back at its knuckle, so the grip curls it round the phone's edge onto the back instead of toward the eyes.
+    private static readonly float[][] OpenBend = { new[] { -35f, 0f, 0f }, new[] { 0f, 0f, 0f }, new[] { 0f, 0f, 0f }, new[] { 0f, 0f, 0f } };
     private static readonly string[] FingerNames = { "Index", "Middle", "Ring", "Little", "Thumb" };
-    private static readonly Vector3 ThumbBase = new(0.028f, -0.030f, -0.014f);
-    private static readonly Vector3 ThumbDirection = Vector3.Normalize(new Vector3(0.45f, 0.85f, -0.30f));
-    private const float ThumbLength = 0.145f;
-    private const float ThumbRadius = 0.0128f;
     // Joint boundaries as fractions of a finger's length: proximal, middle, distal.
     private static readonly float[] Segments = { 0f, 0.45f, 0.75f };
-    private static readonly float[] ThumbSegments = { 0f, 0.38f, 0.7f };
     private const float PalmTop = 0.080f, WristBottom = -0.100f;
+
+    // How the grip closes each joint (degrees, knuckle out): the game's fixed curl, undone here to find the open hand.
+    private static readonly float[] ThumbCurl = { 17f, 23f, 13f };
+
+    // Where the phone sits in this hand's frame (the asset's units) when it is held in landscape: the point the
+    // thumb's pad is aimed at, the phone's up along its short edge, its inward direction and the side facing the eyes.
+    private static readonly Vector3 HeldPad = new(0.0545f, 0.1063f, -0.0536f);
+    private static readonly Vector3 PhoneUp = Vector3.Normalize(new Vector3(0.139f, 0.990f, 0f));
+    private static readonly Vector3 PhoneInward = Vector3.Normalize(new Vector3(-0.568f, 0.080f, -0.819f));
+    private static readonly Vector3 PhoneFront = Vector3.Normalize(new Vector3(0.811f, -0.114f, -0.574f));
+    // The thumb, wrist to pad: its root at the thenar, the metacarpal, the first phalanx, then the pad 0.024 m out
+    // (the point the game aims) and the rounded tip a little past it.
+    private static readonly Vector3 ThumbBase = new(0.010f, -0.004f, 0.014f);
+    private const float ThumbFirst = 0.062f, ThumbPad = 0.024f / 0.7f, ThumbTipLength = 0.044f;
+    private const float ThumbRadius = 0.0112f;
+
+    /// <summary>One digit's three joints as built (the open hand): where the first sits, each joint's local rest
+    /// rotation, the two bone lengths and the length of the last segment's flesh.</summary>
+    private readonly record struct Digit(Vector3 Start, Quaternion[] Rest, float[] Lengths, float Radius, bool Thumb);
 
     internal static PlayerHandAsset Build(bool left)
     {
@@ -50,25 +67,17 @@ public sealed class HandGenerator : IResourceGenerator
         Palm(m);
         for (int f = 0; f < 5; f++)
         {
-            bool thumb = f == 4;
-            Vector3 start = thumb ? ThumbBase : Knuckles[f];
-            Vector3 dir = thumb ? ThumbDirection : Vector3.Transform(Vector3.UnitY, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -FingerSplay[f] * MathF.PI / 180));
-            float length = thumb ? ThumbLength : FingerLength[f];
-            var seg = thumb ? ThumbSegments : Segments;
-            var rotation = SpaceMath.FromToRotation(Vector3.UnitY, dir);
+            var digit = f == 4 ? Thumb() : Finger(f);
             int parent = 0;
             for (int k = 0; k < 3; k++)
             {
-                Vector3 local = k == 0 ? start : new Vector3(0, (seg[k] - seg[k - 1]) * length, 0);
-                bones.Add(new PlayerHandAsset.Bone(FingerNames[f] + " " + (k + 1), parent, local, k == 0 ? rotation : Quaternion.Identity));
+                Vector3 local = k == 0 ? digit.Start : new Vector3(0, digit.Lengths[k - 1], 0);
+                bones.Add(new PlayerHandAsset.Bone(FingerNames[f] + " " + (k + 1), parent, local, digit.Rest[k]));
                 parent = bones.Count - 1;
                 fingers[3 * f + k] = parent;
-                // Curls the joint's +y toward the palm (-z); the index and middle finger turn their curl toward the
-                // thumb's side, so around the phone they fan out in front of one another instead of stacking.
-                var curl = Vector3.Normalize(new Vector3(thumb ? 0 : CurlTurn[f], 0, -1));
-                axes[3 * f + k] = Vector3.Normalize(Vector3.Cross(curl, Vector3.UnitY));
+                axes[3 * f + k] = f == 4 ? Vector3.UnitX : CurlAxis(f);
             }
-            Finger(m, start, dir, length, thumb ? ThumbRadius : FingerRadius[f], seg, fingers[3 * f], thumb);
+            Tube(m, digit, fingers[3 * f]);
         }
 
         // Rest transforms of every bone in root space, for the bind poses.
@@ -109,6 +118,53 @@ public sealed class HandGenerator : IResourceGenerator
         mesh.BindPoses = binds;
         mesh.RecalculateBounds();
         return new PlayerHandAsset(mesh, SkinTexture(), bones.ToArray(), fingers, axes);
+    }
+
+    /// <summary>
+    /// The axis a finger's joints curl about: the joint's +y turns toward the palm (-z), a little toward the little
+    /// finger's side, so around the phone the fingers fan behind one another instead of stacking.
+    /// </summary>
+    private static Vector3 CurlAxis(int f) => Vector3.Normalize(Vector3.Cross(Vector3.Normalize(new Vector3(CurlTurn[f], 0, -1)), Vector3.UnitY));
+
+    /// <summary>A straight open finger from its knuckle, fanned by its splay.</summary>
+    private static Digit Finger(int f)
+    {
+        var dir = Vector3.Transform(Vector3.UnitY, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -FingerSplay[f] * MathF.PI / 180));
+        float length = FingerLength[f];
+        var axis = CurlAxis(f);
+        var rest = new[] { SpaceMath.FromToRotation(Vector3.UnitY, dir) * SpaceMath.AngleAxis(-OpenBend[f][0], axis), SpaceMath.AngleAxis(-OpenBend[f][1], axis), SpaceMath.AngleAxis(-OpenBend[f][2], axis) };
+        var lengths = new[] { Segments[1] * length, (Segments[2] - Segments[1]) * length, (1 - Segments[2]) * length };
+        return new Digit(Knuckles[f], rest, lengths, FingerRadius[f], false);
+    }
+
+    /// <summary>
+    /// The thumb is modelled as it holds the phone, lying on the glass by the short edge with its pad on the aimed
+    /// point and its nail to the eyes, angled a little inward; the grip's curl is then undone to give the open hand,
+    /// so the grip closes it back onto the phone and the game's aim only trims it.
+    /// </summary>
+    private static Digit Thumb()
+    {
+        Vector3 Lean(float degrees, float lift) => Vector3.Normalize(PhoneUp * MathF.Cos(degrees * MathF.PI / 180) + PhoneInward * MathF.Sin(degrees * MathF.PI / 180) + PhoneFront * lift);
+        Vector3 distal = Lean(34f, -0.25f), first = Lean(-10f, 0.35f);
+        Vector3 ip = HeldPad - ThumbPad * distal;
+        Vector3 mcp = ip - ThumbFirst * first;
+        Vector3 metacarpal = mcp - ThumbBase;
+        // Each joint's frame: y along the bone, z the nail's side (toward the eyes).
+        Quaternion Frame(Vector3 along)
+        {
+            var y = Vector3.Normalize(along);
+            var z = Vector3.Normalize(PhoneFront - Vector3.Dot(PhoneFront, y) * y);
+            var x = Vector3.Cross(y, z);
+            return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1)));
+        }
+        var held = new[] { Frame(metacarpal), Frame(first), Frame(distal) };
+        var rest = new Quaternion[3];
+        for (int k = 0; k < 3; k++)
+        {
+            var local = k == 0 ? held[0] : Quaternion.Conjugate(held[k - 1]) * held[k];
+            rest[k] = Quaternion.Normalize(local * SpaceMath.AngleAxis(ThumbCurl[k], Vector3.UnitX));
+        }
+        return new Digit(ThumbBase, rest, new[] { metacarpal.Length(), ThumbFirst, ThumbTipLength }, ThumbRadius, true);
     }
 
     private sealed class Builder
@@ -212,58 +268,92 @@ public sealed class HandGenerator : IResourceGenerator
         m.Rings(first, rings, axis);
     }
 
-    private static void Finger(Builder m, Vector3 start, Vector3 dir, float length, float radius, float[] seg, int firstBone, bool thumb)
+    /// <summary>
+    /// A digit's flesh: rings built along a straight line and bent into the open pose by the same joint blend the
+    /// skin uses, so the bind pose is the open hand and every crease folds smoothly. The thumb's flesh sits on the
+    /// nail side of its bones, so the aimed pad point lies on its skin.
+    /// </summary>
+    private static void Tube(Builder m, Digit digit, int firstBone)
     {
-        Vector3 side = Vector3.Normalize(new Vector3(dir.Y, -dir.X, 0)); // the joint's local x
-        Vector3 back = Vector3.UnitZ;
-        const int rings = 20;
-        float begin = thumb ? -0.02f : -0.012f;
+        const int rings = 26;
+        var q0 = digit.Rest[0];
+        float b1 = digit.Lengths[0], b2 = b1 + digit.Lengths[1], length = b2 + digit.Lengths[2];
+        var worlds = new Matrix4x4[3];
+        worlds[0] = Transforms.Trs(digit.Start, q0, Vector3.One);
+        worlds[1] = Transforms.Trs(new Vector3(0, b1, 0), digit.Rest[1], Vector3.One) * worlds[0];
+        worlds[2] = Transforms.Trs(new Vector3(0, digit.Lengths[1], 0), digit.Rest[2], Vector3.One) * worlds[1];
+        var bend = new Matrix4x4[3];
+        float[] at = { 0, b1, b2 };
+        for (int k = 0; k < 3; k++)
+        {
+            Matrix4x4.Invert(Transforms.Trs(digit.Start + Vector3.Transform(new Vector3(0, at[k], 0), q0), q0, Vector3.One), out var straight);
+            bend[k] = straight * worlds[k];
+        }
+        Vector3 side = Vector3.Transform(Vector3.UnitX, q0), back = Vector3.Transform(Vector3.UnitZ, q0), along = Vector3.Transform(Vector3.UnitY, q0);
+
+        float radius = digit.Radius;
+        float begin = digit.Thumb ? -0.02f : -0.012f;
         float tipRound = radius * 0.85f;
         int first = m.V.Count;
         var axis = new List<Vector3>();
+        Vector3 endCentre = default;
         for (int r = 0; r < rings; r++)
         {
             float t = r / (float)(rings - 1);
-            float s = begin + (length - begin) * t;
+            // Rings crowd toward the tip, where the nail and the rounding need them.
+            float s = begin + (length - begin) * (0.55f * t + 0.45f * t * t);
             float taper = radius * (1f - 0.24f * Math.Clamp(s / length, 0, 1));
-            if (thumb) taper *= 1f + 0.18f * Bump(s / (0.35f * length));
-            // Round the tip: a quarter circle over the last tipRound of the length.
+            if (digit.Thumb) taper *= 1f + 0.16f * Bump(s / (0.3f * length));
             float end = s - (length - tipRound);
             float tip = end > 0 ? MathF.Sqrt(MathF.Max(0.02f, 1 - end / tipRound * (end / tipRound))) : 1f;
-            // Knuckles swell a little at each joint.
-            float joint = 1f + 0.06f * (Bump((s - seg[1] * length) / 0.008f) + Bump((s - seg[2] * length) / 0.007f));
+            float joint = 1f + 0.06f * (Bump((s - b1) / 0.008f) + Bump((s - b2) / 0.007f));
             float rr = taper * tip * joint;
-            var centre = start + dir * s;
-            axis.Add(centre);
-            var weight = ChainWeight(s, length, seg, firstBone);
+            float nailSide = digit.Thumb ? 1.0f * rr * Smooth((s - 0.3f * b1) / (b2 - 0.3f * b1)) : 0f;
+            float inward = digit.Thumb ? 0.9f * rr * Smooth((s - b2 + 0.012f) / 0.024f) : 0f;
+            var centre = digit.Start + along * s + back * nailSide + side * inward;
+            var weight = ChainWeight(s, b1, b2, firstBone, digit.Thumb ? 0.012f : 0.007f);
+            axis.Add(Pose(centre, weight, bend, firstBone));
+            endCentre = centre;
+            float v = 0.5f + 0.49f * TextureFraction(s, b1, b2, length);
             for (int k = 0; k <= Around; k++)
             {
                 float u = k / (float)Around;
                 float a = u * MathF.Tau;
                 // Slightly flattened front to back, like a real finger.
                 var p = centre + side * (rr * MathF.Sin(a)) + back * (-0.86f * rr * MathF.Cos(a));
-                float v = 0.5f + 0.49f * Math.Clamp(s / length, 0, 1);
-                m.Add(p, new Vector2(u, v), weight);
+                m.Add(Pose(p, weight, bend, firstBone), new Vector2(u, v), weight);
             }
         }
         m.Rings(first, rings, axis);
-        int cap = m.Add(start + dir * (length + 0.0005f), new Vector2(0.5f, 0.995f), One(firstBone + 2));
+        int cap = m.Add(Pose(endCentre + along * 0.0005f, One(firstBone + 2), bend, firstBone), new Vector2(0.5f, 0.995f), One(firstBone + 2));
         int last = first + (rings - 1) * (Around + 1);
-        for (int k = 0; k < Around; k++) m.Tri(last + k, last + k + 1, cap, axis[rings - 1] - dir * 0.005f);
+        Vector3 inside = Pose(endCentre - along * 0.005f, One(firstBone + 2), bend, firstBone);
+        for (int k = 0; k < Around; k++) m.Tri(last + k, last + k + 1, cap, inside);
+    }
+
+    /// <summary>A point of the straight digit moved into the open pose by its joint weights (bone 0 stays put).</summary>
+    private static Vector3 Pose(Vector3 p, BoneWeight w, Matrix4x4[] bend, int firstBone)
+    {
+        Vector3 Moved(int bone) => bone == 0 ? p : Vector3.Transform(p, bend[bone - firstBone]);
+        return Moved(w.Bone0) * w.Weight0 + (w.Weight1 > 0 ? Moved(w.Bone1) * w.Weight1 : Vector3.Zero);
+    }
+
+    /// <summary>Where along the painted finger a point falls, so creases and nail land on every digit's joints.</summary>
+    private static float TextureFraction(float s, float b1, float b2, float length)
+    {
+        if (s < b1) return Segments[1] * Math.Clamp(s / b1, 0, 1);
+        if (s < b2) return Segments[1] + (Segments[2] - Segments[1]) * (s - b1) / (b2 - b1);
+        return Segments[2] + (1 - Segments[2]) * Math.Clamp((s - b2) / (length - b2), 0, 1);
     }
 
     /// <summary>Root, then the three joints along the finger, blended across each crease.</summary>
-    private static BoneWeight ChainWeight(float s, float length, float[] seg, int firstBone)
+    private static BoneWeight ChainWeight(float s, float b1, float b2, int firstBone, float h)
     {
-        const float h = 0.007f;
         if (s < h) return s < -h ? One(0) : Blend(0, firstBone, Smooth((s + h) / (2 * h)));
-        for (int k = 1; k < 3; k++)
-        {
-            float b = seg[k] * length;
-            if (MathF.Abs(s - b) < h) return Blend(firstBone + k - 1, firstBone + k, Smooth((s - b + h) / (2 * h)));
-            if (s < b) return One(firstBone + k - 1);
-        }
-        return One(firstBone + 2);
+        if (MathF.Abs(s - b1) < h) return Blend(firstBone, firstBone + 1, Smooth((s - b1 + h) / (2 * h)));
+        if (s < b1) return One(firstBone);
+        if (MathF.Abs(s - b2) < h) return Blend(firstBone + 1, firstBone + 2, Smooth((s - b2 + h) / (2 * h)));
+        return s < b2 ? One(firstBone + 1) : One(firstBone + 2);
     }
 
     private static void WeldNormals(Mesh mesh)

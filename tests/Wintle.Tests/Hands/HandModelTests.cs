@@ -39,13 +39,7 @@ public sealed class HandModelTests
     [InlineData(true)]
     public void In_the_grip_the_fingers_wrap_the_phone_without_poking_through_it(bool portrait)
     {
-        TestEnvironment.Reset();
-        var scene = new World();
-        var root = new Node(RoomRig.RootName, null, scene);
-        var rig = root.AddComponent<RoomRig>();
-        var eyes = new Node("Eyes · first person", root, scene);
-        rig.Eyes = eyes.AddComponent<Wintle.Engine.Rendering.Camera>();
-        var phone = HeldPhone.Create(rig);
+        var phone = HeldPhoneInRoom();
         phone.Pose(portrait, 0, true);
         float halfW = portrait ? 0.0405f : 0.075f, halfH = portrait ? 0.075f : 0.0405f;
         foreach (var hand in new[] { phone.Left, phone.Right })
@@ -58,10 +52,79 @@ public sealed class HandModelTests
                 bool inside = MathF.Abs(tip.X) < halfW - 0.002f && MathF.Abs(tip.Y) < halfH - 0.002f && MathF.Abs(tip.Z) < 0.0045f;
                 Assert.False(inside, $"finger {f} of the {(side < 0 ? "left" : "right")} hand ends inside the phone at {tip}");
             }
-            // The index finger shows: it comes round the phone's outer edge, beside it or in front of it.
-            var index = hand.Joints[2];
-            var at = phone.Node.InverseTransformPoint(index.Position);
-            Assert.True(at.X * side > halfW - 0.01f && at.Z < 0.005f, $"the index finger's last joint at {at} is hidden behind the phone");
+            // The index finger wraps the edge: its middle joint shows beside the phone and its last joint lies by the
+            // edge on the phone's back, not over the glass where it would pass for a second thumb.
+            var pip = phone.Node.InverseTransformPoint(hand.Joints[1].Position);
+            var dip = phone.Node.InverseTransformPoint(hand.Joints[2].Position);
+            Assert.True(pip.X * side > halfW, $"the index finger's middle joint at {pip} is hidden behind the phone");
+            Assert.True(dip.X * side > halfW - 0.015f && dip.Z > 0, $"the index finger's last joint at {dip} is not by the edge behind the phone");
         }
+    }
+
+    // The phone's case and glass in its own frame (upright): half width, half height, the glass's face and the back.
+    private const float CaseX = 0.0405f, CaseY = 0.075f, GlassFront = -0.0056f, CaseBack = 0.0045f;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Held_as_the_game_turns_it_the_thumb_lies_on_the_glass_by_the_edge_and_nothing_enters_the_phone(bool portrait)
+    {
+        var phone = HeldPhoneInRoom();
+        // Arrive as the game does: turned from the other orientation frame by frame, so the grip loosens and closes.
+        foreach (bool target in new[] { !portrait, portrait })
+            for (int frame = 0; frame < 30; frame++) phone.Pose(target, 1 / 30f, false);
+        Assert.True(phone.Settled && phone.Portrait == portrait);
+        foreach (var hand in new[] { phone.Left, phone.Right })
+        {
+            var inside = Skin(hand, phone.Body, out _).Where(p => MathF.Abs(p.X) < CaseX - 0.0005f && MathF.Abs(p.Y) < CaseY - 0.0005f
+                && p.Z > GlassFront + 0.0005f && p.Z < CaseBack - 0.0005f).ToList();
+            Assert.True(inside.Count == 0, $"{inside.Count} points of the {(hand == phone.Left ? "left" : "right")} hand are inside the phone, first {inside.FirstOrDefault()}");
+        }
+
+        float halfW = portrait ? CaseX : CaseY, halfH = portrait ? CaseY : CaseX;
+        foreach (var hand in new[] { phone.Left, phone.Right })
+        {
+            float side = hand == phone.Left ? -1 : 1;
+            string name = side < 0 ? "left" : "right";
+            Skin(hand, phone.Node, out var pad);
+            Assert.NotEmpty(pad);
+            // In front of the glass, its middle over the phone within two centimetres of the edge the hand holds.
+            Assert.All(pad, p => Assert.True(p.Z < GlassFront, $"the {name} thumb's pad at {p} is not in front of the glass"));
+            var middle = pad.Aggregate(Vector3.Zero, (a, p) => a + p) / pad.Count;
+            Assert.True(middle.X * side < halfW && middle.X * side > halfW - 0.02f && MathF.Abs(middle.Y) < halfH,
+                $"the {name} thumb's pad centres at {middle}, not over the phone by its edge");
+            // Lying on the glass, not held above it.
+            float lowest = pad.Min(p => GlassFront - p.Z);
+            Assert.True(lowest < 0.004f, $"the {name} thumb's pad floats {lowest * 1000:0.0} mm above the glass");
+        }
+    }
+
+    private static HeldPhone HeldPhoneInRoom()
+    {
+        TestEnvironment.Reset();
+        var scene = new World();
+        var root = new Node(RoomRig.RootName, null, scene);
+        var rig = root.AddComponent<RoomRig>();
+        var eyes = new Node("Eyes · first person", root, scene);
+        rig.Eyes = eyes.AddComponent<Wintle.Engine.Rendering.Camera>();
+        return HeldPhone.Create(rig);
+    }
+
+    /// <summary>The hand's skin as posed, in <paramref name="space"/>; <paramref name="pad"/> is the part the thumb's last joint carries.</summary>
+    private static List<Vector3> Skin(PlayerHand hand, Node space, out List<Vector3> pad)
+    {
+        var baked = new Wintle.Engine.Rendering.Mesh();
+        hand.Skin!.BakeMesh(baked);
+        int last = hand.Skin.Bones.ToList().IndexOf(hand.Joints[14]);
+        var all = new List<Vector3>(baked.VertexCount);
+        pad = new List<Vector3>();
+        for (int i = 0; i < baked.VertexCount; i++)
+        {
+            var p = space.InverseTransformPoint(hand.MeshObject!.TransformPoint(baked.Vertices[i]));
+            all.Add(p);
+            var w = baked.BoneWeights![i];
+            if (w.Bone0 == last && w.Weight0 > 0.9f) pad.Add(p);
+        }
+        return all;
     }
 }
