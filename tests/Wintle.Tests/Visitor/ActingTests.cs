@@ -15,7 +15,8 @@ public sealed class ActingTests
     private readonly ITestOutputHelper output;
     public ActingTests(ITestOutputHelper output) => this.output = output;
 
-    private static VisitorRig Loaded()
+    /// <summary>Her model loaded with its acting library.</summary>
+    internal static VisitorRig Loaded()
     {
         var rig = new VisitorRig();
         rig.Load();

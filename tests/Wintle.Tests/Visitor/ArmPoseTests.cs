@@ -14,13 +14,7 @@ public sealed class ArmPoseTests
     private readonly ITestOutputHelper output;
     public ArmPoseTests(ITestOutputHelper output) => this.output = output;
 
-    private static VisitorRig Loaded()
-    {
-        var rig = new VisitorRig();
-        rig.Load();
-        Assert.True(rig.Body.HasImportedIdle, rig.Body.Error);
-        return rig;
-    }
+    private static VisitorRig Loaded() => ActingTests.Loaded();
 
     private static Vector3 Local(VisitorRig rig, HumanoidBone bone) =>
         Vector3.Transform(rig.Body.Bone(bone)!.Position - rig.Anchor.Position, Quaternion.Conjugate(rig.Anchor.Rotation));
@@ -37,7 +31,7 @@ public sealed class ArmPoseTests
         // How much of the bend carries the hand forward rather than in or out.
         var off = fore - upper * Vector3.Dot(fore, upper);
         float ahead = off.LengthSquared() > 1e-8f ? Vector3.Normalize(off).Z : 0;
-        float abduction = MathF.Atan2(MathF.Abs(upper.X) * (MathF.Sign(upper.X) == (left ? -1 : 1) ? 1 : -1), -upper.Y) * 180 / MathF.PI;
+        float abduction = MathF.Atan2(left ? -upper.X : upper.X, -upper.Y) * 180 / MathF.PI;
         // The palm's facing: the hand's down axis (palm side at rest) against her inward direction.
         var handRot = Quaternion.Conjugate(rig.Anchor.Rotation) * rig.Body.Bone(B("Hand"))!.Rotation;
         var palm = Vector3.Transform(-Vector3.UnitY, handRot);
