@@ -301,15 +301,16 @@ public sealed class HandGenerator : IResourceGenerator
         {
             float t = r / (float)(rings - 1);
             // Rings crowd toward the tip, where the nail and the rounding need them.
-            float s = begin + (length - begin) * (0.55f * t + 0.45f * t * t);
+            float s = begin + (length - begin) * t * (1.45f - 0.45f * t);
             float taper = radius * (1f - 0.24f * Math.Clamp(s / length, 0, 1));
             if (digit.Thumb) taper *= 1f + 0.16f * Bump(s / (0.3f * length));
             float end = s - (length - tipRound);
             float tip = end > 0 ? MathF.Sqrt(MathF.Max(0.02f, 1 - end / tipRound * (end / tipRound))) : 1f;
             float joint = 1f + 0.06f * (Bump((s - b1) / 0.008f) + Bump((s - b2) / 0.007f));
             float rr = taper * tip * joint;
-            float nailSide = digit.Thumb ? 1.0f * rr * Smooth((s - 0.3f * b1) / (b2 - 0.3f * b1)) : 0f;
-            float inward = digit.Thumb ? 0.9f * rr * Smooth((s - b2 + 0.012f) / 0.024f) : 0f;
+            // Offsets follow the unrounded radius, so the tip stays on the thumb's line instead of drooping.
+            float nailSide = digit.Thumb ? 1.0f * taper * Smooth((s - 0.3f * b1) / (b2 - 0.3f * b1)) : 0f;
+            float inward = digit.Thumb ? 0.6f * taper * Smooth((s - b2 + 0.02f) / 0.045f) : 0f;
             var centre = digit.Start + along * s + back * nailSide + side * inward;
             var weight = ChainWeight(s, b1, b2, firstBone, digit.Thumb ? 0.012f : 0.007f);
             axis.Add(Pose(centre, weight, bend, firstBone));
@@ -380,7 +381,7 @@ public sealed class HandGenerator : IResourceGenerator
         var tex = new Texture2D(TextureSize, TextureSize);
         var skin = new Vector3(247, 219, 203);
         var palm = new Vector3(244, 203, 190);
-        var nail = new Vector3(246, 206, 204);
+        var nail = new Vector3(250, 208, 210);
         var edge = new Vector3(253, 240, 232);
         for (int py = 0; py < TextureSize; py++)
         {
@@ -410,13 +411,20 @@ public sealed class HandGenerator : IResourceGenerator
                     // Knuckle tint on the back.
                     c -= new Vector3(0, 10, 8) * Bump((f - 0.03f) / 0.05f) * backness;
                     // The nail: a rounded patch on the back of the last joint.
-                    float nu = (u - 0.5f) / 0.125f, nv = (f - 0.88f) / 0.095f;
+                    float nu = (u - 0.5f) / 0.14f, nv = (f - 0.88f) / 0.095f;
                     float shape = nu * nu + MathF.Pow(MathF.Abs(nv), 3f);
-                    if (shape < 1f)
+                    if (shape < 1.25f)
                     {
-                        float rim = Smooth((1f - shape) / 0.25f);
-                        Vector3 n = f > 0.95f ? edge : Vector3.Lerp(nail, edge, 0.25f * (1 - nu * nu));
-                        c = Vector3.Lerp(c - new Vector3(18, 26, 20), n, rim);
+                        // The fold of skin round the nail reads as a soft darker line; inside it the nail is pinker,
+                        // with a pale half-moon at its root and a whiter free edge at the tip.
+                        float fold = Bump((shape - 1f) / 0.12f);
+                        c -= new Vector3(26, 38, 32) * fold;
+                        if (shape < 1f)
+                        {
+                            float rim = Smooth((1f - shape) / 0.2f);
+                            Vector3 n = f > 0.955f ? edge : Vector3.Lerp(nail, edge, 0.2f * (1 - nu * nu) + 0.5f * Bump((nv + 0.8f) / 0.15f));
+                            c = Vector3.Lerp(c, n, rim);
+                        }
                     }
                 }
                 else

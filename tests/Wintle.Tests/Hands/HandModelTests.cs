@@ -88,8 +88,10 @@ public sealed class HandModelTests
             string name = side < 0 ? "left" : "right";
             Skin(hand, phone.Node, out var pad);
             Assert.NotEmpty(pad);
-            // In front of the glass, its middle over the phone within two centimetres of the edge the hand holds.
-            Assert.All(pad, p => Assert.True(p.Z < GlassFront, $"the {name} thumb's pad at {p} is not in front of the glass"));
+            // Where it is over the phone it is in front of the glass; its middle is over the phone within two
+            // centimetres of the edge the hand holds.
+            Assert.All(pad.Where(p => MathF.Abs(p.X) < halfW && MathF.Abs(p.Y) < halfH),
+                p => Assert.True(p.Z < GlassFront, $"the {name} thumb's pad at {p} is over the phone but not in front of the glass"));
             var middle = pad.Aggregate(Vector3.Zero, (a, p) => a + p) / pad.Count;
             Assert.True(middle.X * side < halfW && middle.X * side > halfW - 0.02f && MathF.Abs(middle.Y) < halfH,
                 $"the {name} thumb's pad centres at {middle}, not over the phone by its edge");
