@@ -52,10 +52,11 @@ public sealed class HandGenerator : IResourceGenerator
     private static readonly Vector3 ThumbBase = new(0.010f, -0.004f, 0.014f);
     private const float ThumbFirst = 0.062f, ThumbPad = 0.024f / 0.7f, ThumbTipLength = 0.044f;
     private const float ThumbRadius = 0.0112f;
+    private static readonly Vector3 OpenThumb = Vector3.Normalize(new Vector3(0.55f, 0.75f, -0.35f));
 
     /// <summary>One digit's three joints as built (the open hand): where the first sits, each joint's local rest
     /// rotation, the two bone lengths and the length of the last segment's flesh.</summary>
-    private readonly record struct Digit(Vector3 Start, Quaternion[] Rest, float[] Lengths, float Radius, bool Thumb);
+    private readonly record struct Digit(Vector3 Start, Quaternion[] Rest, Vector3[] Axes, float[] Lengths, float Radius, bool Thumb);
 
     internal static PlayerHandAsset Build(bool left)
     {
@@ -75,7 +76,7 @@ public sealed class HandGenerator : IResourceGenerator
                 bones.Add(new PlayerHandAsset.Bone(FingerNames[f] + " " + (k + 1), parent, local, digit.Rest[k]));
                 parent = bones.Count - 1;
                 fingers[3 * f + k] = parent;
-                axes[3 * f + k] = f == 4 ? Vector3.UnitX : CurlAxis(f);
+                axes[3 * f + k] = digit.Axes[k];
             }
             Tube(m, digit, fingers[3 * f]);
         }
@@ -134,7 +135,7 @@ public sealed class HandGenerator : IResourceGenerator
         var axis = CurlAxis(f);
         var rest = new[] { SpaceMath.FromToRotation(Vector3.UnitY, dir) * SpaceMath.AngleAxis(-OpenBend[f][0], axis), SpaceMath.AngleAxis(-OpenBend[f][1], axis), SpaceMath.AngleAxis(-OpenBend[f][2], axis) };
         var lengths = new[] { Segments[1] * length, (Segments[2] - Segments[1]) * length, (1 - Segments[2]) * length };
-        return new Digit(Knuckles[f], rest, lengths, FingerRadius[f], false);
+        return new Digit(Knuckles[f], rest, new[] { axis, axis, axis }, lengths, FingerRadius[f], false);
     }
 
     /// <summary>
@@ -159,12 +160,17 @@ public sealed class HandGenerator : IResourceGenerator
         }
         var held = new[] { Frame(metacarpal), Frame(first), Frame(distal) };
         var rest = new Quaternion[3];
+        var axes = new Vector3[3];
         for (int k = 0; k < 3; k++)
         {
+            // Each joint opens toward a relaxed thumb beside the index, so the open hand's thumb rests up and a little
+            // out rather than swinging wide: its curl axis turns the bone toward that direction.
+            var toward = Vector3.Transform(OpenThumb, Quaternion.Conjugate(held[k]));
+            axes[k] = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, toward));
             var local = k == 0 ? held[0] : Quaternion.Conjugate(held[k - 1]) * held[k];
-            rest[k] = Quaternion.Normalize(local * SpaceMath.AngleAxis(ThumbCurl[k], Vector3.UnitX));
+            rest[k] = Quaternion.Normalize(local * SpaceMath.AngleAxis(ThumbCurl[k], axes[k]));
         }
-        return new Digit(ThumbBase, rest, new[] { metacarpal.Length(), ThumbFirst, ThumbTipLength }, ThumbRadius, true);
+        return new Digit(ThumbBase, rest, axes, new[] { metacarpal.Length(), ThumbFirst, ThumbTipLength }, ThumbRadius, true);
     }
 
     private sealed class Builder
