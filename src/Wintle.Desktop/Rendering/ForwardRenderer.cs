@@ -452,6 +452,16 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     private const float PrepassIndicesPerSquareMetre = 18000f;
     /// <summary>Half-diagonal (metres) above which an object counts as a large surface for its light budget.</summary>
     private const float LargeExtent = 1.5f;
+    /// <summary>Vertices per square metre of its box from which a surface's vertices are close enough (about 10 cm
+    /// apart) to carry a light's falloff.</summary>
+    private const float DenseVerticesPerSquareMetre = 100f;
+
+    private static bool Dense(Item it)
+    {
+        var size = it.World.Size;
+        float area = 2f * (size.X * size.Y + size.Y * size.Z + size.X * size.Z);
+        return it.R.Mesh!.VertexCount >= DenseVerticesPerSquareMetre * area;
+    }
     private static readonly bool FlushAfterDepth = OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("WINTLE_RENDER_FLUSH") != "0";
 
     private bool IsStatic(Item it) => frame - it.ShadowChangedFrame > StaticAfterFrames;
@@ -924,8 +934,9 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
                 if (LightCulling.LightsAnyFace(lightInfo[i], faceCentre, faceNormal, faces)) facing[m++] = i;
             chosenLights = facing.AsSpan(0, m);
         }
-        // Walls, floor and ceiling have too few vertices to carry a light's falloff: they keep two more per pixel.
-        int budget = PixelLights + (it.World.Extents.LengthSquared() > LargeExtent * LargeExtent ? 2 : 0);
+        // Walls, floor and ceiling have too few vertices to carry a light's falloff: they keep two more per pixel. A
+        // surface as big but dense (the duvet) carries it in its vertices like any small object.
+        int budget = PixelLights + (it.World.Extents.LengthSquared() > LargeExtent * LargeExtent && !Dense(it) ? 2 : 0);
         int pixelN = LightCulling.Split(lightInfo, chosenLights, budget, pixelLights, vertexLights, out int vertical);
         vertexN = 0;
         for (int k = 0; k < vertical; k++) VertexLight(vertexLights[k]);
