@@ -281,7 +281,7 @@ public sealed class HandGenerator : IResourceGenerator
     /// </summary>
     private static void Tube(Builder m, Digit digit, int firstBone)
     {
-        const int rings = 26;
+        const int rings = 30;
         var q0 = digit.Rest[0];
         float b1 = digit.Lengths[0], b2 = b1 + digit.Lengths[1], length = b2 + digit.Lengths[2];
         var worlds = new Matrix4x4[3];
@@ -307,7 +307,7 @@ public sealed class HandGenerator : IResourceGenerator
         {
             float t = r / (float)(rings - 1);
             // Rings crowd toward the tip, where the nail and the rounding need them.
-            float s = begin + (length - begin) * t * (1.45f - 0.45f * t);
+            float s = begin + (length - begin) * t * (1.6f - 0.6f * t);
             float taper = radius * (1f - 0.24f * Math.Clamp(s / length, 0, 1));
             if (digit.Thumb) taper *= 1f + 0.16f * Bump(s / (0.3f * length));
             float end = s - (length - tipRound);
@@ -318,7 +318,7 @@ public sealed class HandGenerator : IResourceGenerator
             float nailSide = digit.Thumb ? 1.0f * taper * Smooth((s - 0.3f * b1) / (b2 - 0.3f * b1)) : 0f;
             float inward = digit.Thumb ? 0.6f * taper * Smooth((s - b2 + 0.02f) / 0.045f) : 0f;
             var centre = digit.Start + along * s + back * nailSide + side * inward;
-            var weight = ChainWeight(s, b1, b2, firstBone, digit.Thumb ? 0.012f : 0.007f);
+            var weight = ChainWeight(s, b1, b2, firstBone, digit.Thumb ? 0.012f : 0.010f);
             axis.Add(Pose(centre, weight, bend, firstBone));
             endCentre = centre;
             float v = 0.5f + 0.49f * TextureFraction(s, b1, b2, length);
