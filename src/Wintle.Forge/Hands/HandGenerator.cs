@@ -26,13 +26,19 @@ public sealed class HandGenerator : IResourceGenerator
     // Right hand: palm in the xy plane facing -z, fingers up +y, thumb on the +x side. Index, middle, ring, little.
     // Long slim fingers that fan a little apart, so each reads on its own around the phone's edge.
     private static readonly Vector3[] Knuckles = { new(0.033f, 0.084f, 0.000f), new(0.010f, 0.082f, 0.001f), new(-0.010f, 0.073f, 0.001f), new(-0.028f, 0.061f, 0.000f) };
-    private static readonly float[] FingerLength = { 0.104f, 0.116f, 0.108f, 0.088f };
+    private static readonly float[] FingerLength = { 0.112f, 0.116f, 0.108f, 0.088f };
     private static readonly float[] FingerRadius = { 0.0086f, 0.0090f, 0.0085f, 0.0075f };
-    private static readonly float[] FingerSplay = { 6f, 2f, -6f, -14f };
+    private static readonly float[] FingerSplay = { 10f, 2f, -6f, -14f };
+    // How far each finger's curl leans toward the little finger, at the knuckle and at the two outer joints. The hands
+    // hold the phone turned well in toward it, so a curl straight toward the palm would also run at the eyes and the
+    // index's tip would stop short of the phone beside its long edge: the index's outer joints lean much further,
+    // so past the middle joint it runs in across the phone's back, parallel to it, and meets either edge.
     private static readonly float[] CurlTurn = { -0.2f, -0.3f, -0.35f, -0.4f };
+    private static readonly float[] OuterTurn = { -0.6f, -0.3f, -0.35f, -0.4f };
     // The open hand's own bend at each joint, knuckle out (degrees; below zero the joint is drawn back): the index rests
-    // drawn back at its knuckle, so the grip curls it round the phone's edge onto the back instead of toward the eyes.
-    private static readonly float[][] OpenBend = { new[] { -35f, 0f, 0f }, new[] { 0f, 0f, 0f }, new[] { 0f, 0f, 0f }, new[] { 0f, 0f, 0f } };
+    // drawn back at its knuckle and fanned toward the thumb, so the grip raises it beside the edge and hooks it over
+    // onto the back, where it shows in both orientations, instead of curling toward the eyes.
+    private static readonly float[][] OpenBend = { new[] { -22f, 0f, 0f }, new[] { 0f, 0f, 0f }, new[] { 0f, 0f, 0f }, new[] { 0f, 0f, 0f } };
     private static readonly string[] FingerNames = { "Index", "Middle", "Ring", "Little", "Thumb" };
     // Joint boundaries as fractions of a finger's length: proximal, middle, distal.
     private static readonly float[] Segments = { 0f, 0.45f, 0.75f };
@@ -122,20 +128,21 @@ public sealed class HandGenerator : IResourceGenerator
     }
 
     /// <summary>
-    /// The axis a finger's joints curl about: the joint's +y turns toward the palm (-z), a little toward the little
-    /// finger's side, so around the phone the fingers fan behind one another instead of stacking.
+    /// The axis a finger's joints curl about: the joint's +y turns toward the palm (-z), leaning by <paramref name="turn"/>
+    /// toward the little finger's side, so around the phone the fingers fan behind one another instead of stacking.
     /// </summary>
-    private static Vector3 CurlAxis(int f) => Vector3.Normalize(Vector3.Cross(Vector3.Normalize(new Vector3(CurlTurn[f], 0, -1)), Vector3.UnitY));
+    private static Vector3 CurlAxis(float turn) => Vector3.Normalize(Vector3.Cross(Vector3.Normalize(new Vector3(turn, 0, -1)), Vector3.UnitY));
 
     /// <summary>A straight open finger from its knuckle, fanned by its splay.</summary>
     private static Digit Finger(int f)
     {
         var dir = Vector3.Transform(Vector3.UnitY, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -FingerSplay[f] * MathF.PI / 180));
         float length = FingerLength[f];
-        var axis = CurlAxis(f);
-        var rest = new[] { SpaceMath.FromToRotation(Vector3.UnitY, dir) * SpaceMath.AngleAxis(-OpenBend[f][0], axis), SpaceMath.AngleAxis(-OpenBend[f][1], axis), SpaceMath.AngleAxis(-OpenBend[f][2], axis) };
+        var axis = CurlAxis(CurlTurn[f]);
+        var outer = CurlAxis(OuterTurn[f]);
+        var rest = new[] { SpaceMath.FromToRotation(Vector3.UnitY, dir) * SpaceMath.AngleAxis(-OpenBend[f][0], axis), SpaceMath.AngleAxis(-OpenBend[f][1], outer), SpaceMath.AngleAxis(-OpenBend[f][2], outer) };
         var lengths = new[] { Segments[1] * length, (Segments[2] - Segments[1]) * length, (1 - Segments[2]) * length };
-        return new Digit(Knuckles[f], rest, new[] { axis, axis, axis }, lengths, FingerRadius[f], false);
+        return new Digit(Knuckles[f], rest, new[] { axis, outer, outer }, lengths, FingerRadius[f], false);
     }
 
     /// <summary>

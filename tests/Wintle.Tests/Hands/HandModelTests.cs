@@ -101,6 +101,65 @@ public sealed class HandModelTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Seen_from_the_eyes_the_hooked_fingertips_end_on_the_phone_or_behind_it_not_in_the_air_beside_it(bool portrait)
+    {
+        var phone = HeldPhoneInRoom();
+        phone.Pose(portrait, 0, true);
+        // Held where the director holds it in front of the eyes.
+        phone.Node.LocalPosition = new Vector3(0, phone.ViewHeight, phone.ViewDistance);
+        var eye = phone.Body.InverseTransformPoint(phone.Node.Parent!.Position);
+        foreach (var hand in new[] { phone.Left, phone.Right })
+            for (int f = 0; f < 2; f++)
+            {
+                // The index and middle may cross the phone's outline anywhere along their last joint, but the outer half
+                // of it, toward the tip, lies on the case or out of sight behind it.
+                var joint = hand.Joints[3 * f + 2];
+                var from = phone.Body.InverseTransformPoint(joint.Position);
+                var last = Carried(hand, phone.Body, joint).OrderBy(p => Vector3.DistanceSquared(p, from)).ToList();
+                var free = last.Skip(last.Count / 2).Where(p => Gap(p) > 0.002f && !BehindCase(eye, p)).ToList();
+                Assert.True(free.Count == 0, $"{free.Count} points of finger {f}'s tip on the {(hand == phone.Left ? "left" : "right")} hand show beside the phone, "
+                    + $"up to {free.Select(Gap).DefaultIfEmpty().Max() * 1000:0.0} mm off it");
+            }
+    }
+
+    /// <summary>How far a point in the phone's frame is from its case.</summary>
+    private static float Gap(Vector3 p) => Vector3.Max(Vector3.Abs(p) - new Vector3(CaseX, CaseY, CaseBack), Vector3.Zero).Length();
+
+    /// <summary>True when the case (glass included) lies between the eye and the point.</summary>
+    private static bool BehindCase(Vector3 eye, Vector3 p)
+    {
+        Vector3 lo = new(-CaseX, -CaseY, GlassFront), hi = new(CaseX, CaseY, CaseBack), dir = p - eye;
+        float enter = 0, leave = 0.999f;
+        for (int a = 0; a < 3; a++)
+        {
+            float o = eye[a], d = dir[a];
+            if (MathF.Abs(d) < 1e-9f) { if (o < lo[a] || o > hi[a]) return false; continue; }
+            float t0 = (lo[a] - o) / d, t1 = (hi[a] - o) / d;
+            enter = MathF.Max(enter, MathF.Min(t0, t1));
+            leave = MathF.Min(leave, MathF.Max(t0, t1));
+            if (enter > leave) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The posed skin that <paramref name="joint"/> carries, in <paramref name="space"/>.</summary>
+    private static List<Vector3> Carried(PlayerHand hand, Node space, Node joint)
+    {
+        var baked = new Wintle.Engine.Rendering.Mesh();
+        hand.Skin!.BakeMesh(baked);
+        int bone = hand.Skin.Bones.ToList().IndexOf(joint);
+        var points = new List<Vector3>();
+        for (int i = 0; i < baked.VertexCount; i++)
+        {
+            var w = baked.BoneWeights![i];
+            if (w.Bone0 == bone && w.Weight0 > 0.9f) points.Add(space.InverseTransformPoint(hand.MeshObject!.TransformPoint(baked.Vertices[i])));
+        }
+        return points;
+    }
+
     private static HeldPhone HeldPhoneInRoom()
     {
         TestEnvironment.Reset();
