@@ -28,17 +28,17 @@ public sealed class HandGenerator : IResourceGenerator
     private static readonly Vector3[] Knuckles = { new(0.033f, 0.084f, 0.000f), new(0.010f, 0.082f, 0.001f), new(-0.010f, 0.073f, 0.001f), new(-0.028f, 0.061f, 0.000f) };
     private static readonly float[] FingerLength = { 0.112f, 0.116f, 0.108f, 0.088f };
     private static readonly float[] FingerRadius = { 0.0086f, 0.0090f, 0.0085f, 0.0075f };
-    private static readonly float[] FingerSplay = { 10f, 2f, -6f, -14f };
+    private static readonly float[] FingerSplay = { 12f, 2f, -6f, -14f };
     // How far each finger's curl leans toward the little finger, at the knuckle and at the two outer joints. The hands
     // hold the phone turned well in toward it, so a curl straight toward the palm would also run at the eyes and the
     // index's tip would stop short of the phone beside its long edge: the index's outer joints lean much further,
     // so past the middle joint it runs in across the phone's back, parallel to it, and meets either edge.
     private static readonly float[] CurlTurn = { -0.2f, -0.3f, -0.35f, -0.4f };
-    private static readonly float[] OuterTurn = { -0.6f, -0.3f, -0.35f, -0.4f };
+    private static readonly float[] OuterTurn = { -0.7f, -0.3f, -0.35f, -0.4f };
     // The open hand's own bend at each joint, knuckle out (degrees; below zero the joint is drawn back): the index rests
     // drawn back at its knuckle and fanned toward the thumb, so the grip raises it beside the edge and hooks it over
     // onto the back, where it shows in both orientations, instead of curling toward the eyes.
-    private static readonly float[][] OpenBend = { new[] { -22f, 0f, 0f }, new[] { 0f, 0f, 0f }, new[] { 0f, 0f, 0f }, new[] { 0f, 0f, 0f } };
+    private static readonly float[][] OpenBend = { new[] { -26f, 0f, 0f }, new[] { 0f, 0f, 0f }, new[] { 0f, 0f, 0f }, new[] { 0f, 0f, 0f } };
     private static readonly string[] FingerNames = { "Index", "Middle", "Ring", "Little", "Thumb" };
     // Joint boundaries as fractions of a finger's length: proximal, middle, distal.
     private static readonly float[] Segments = { 0f, 0.45f, 0.75f };
