@@ -32,6 +32,12 @@ public sealed class GameProcess
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(ExecutablePath());
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return Execute(psi, home, timeout);
+    }
+
+    /// <summary>Starts the game with its home and without sound, waits for it and collects what it printed.</summary>
+    private static Result Execute(ProcessStartInfo psi, string home, TimeSpan timeout)
+    {
         psi.Environment["WINTLE_HOME"] = home;
         psi.Environment["WINTLE_AUDIO"] = "null";
         using var p = Process.Start(psi)!;
@@ -68,17 +74,7 @@ public sealed class GameProcess
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 " + screen + "x24", "dotnet", ExecutablePath() }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["WINTLE_HOME"] = home;
-        psi.Environment["WINTLE_AUDIO"] = "null";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit((int)timeout.TotalMilliseconds))
-        {
-            try { p.Kill(true); } catch { }
-            throw new TimeoutException("the game did not finish in " + timeout + ": " + stderr.Result);
-        }
-        return new Result(p.ExitCode, stdout.Result + stderr.Result, home);
+        return Execute(psi, home, timeout);
     }
 
     public static string NewHome()

@@ -48,27 +48,3 @@ public sealed class StandInEffects : INightEffects
         light.Intensity = 0;
     }
 }
-
-/// <summary>
-/// The caught sequence reduced to its outcome: it is done as soon as it begins, so a caught ending goes straight
-/// to the ending page. A test double for night flow that does not need the sequence.
-/// </summary>
-public sealed class CaughtEndingSeam : INightFailure
-{
-    public bool Active { get; private set; }
-    public bool Done { get; private set; }
-    public int Stage { get; private set; }
-    public float Black => 0f;
-    public float Elapsed => 0f;
-    public string Subtitle => "";
-    public float Daze => 0f;
-    public float ImpactPulse => 0f;
-    public bool CanStruggle => false;
-    public Wintle.Game.Caught.ExecutionStruggle Struggle { get; } = new();
-    public bool PressStruggle() => false;
-    public void Dispose() { }
-    public void Begin(int stage) { Stage = stage; Active = true; Done = true; }
-    public void Tick(float dt) { }
-    public void Skip() => Done = true;
-    public void Reset() { Active = false; Done = false; Stage = 0; }
-}

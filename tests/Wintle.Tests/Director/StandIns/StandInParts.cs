@@ -18,7 +18,7 @@ internal static class StandInParts
             Visitor = room => new StandInVisitor(room),
             Effects = (room, _) => new StandInEffects(room),
             Patrol = (room, _) => new StandInPatrol(room),
-            Failure = (_, _, _) => new CaughtEndingSeam(),
+            Failure = (_, _, _) => new WitnessFailure(),
         };
         adjust?.Invoke(parts);
         return parts;
