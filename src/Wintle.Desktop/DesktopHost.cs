@@ -19,6 +19,9 @@ public sealed class DesktopOptions
     public Action<int>? BeforeFrame { get; set; }
     /// <summary>Screenshots to take at given frames (frame index → file).</summary>
     public Dictionary<int, string> ScreenshotsAt { get; } = new();
+    /// <summary>Whether the window may show its pages before the view's shaders are ready (a played start; scripted
+    /// runs draw every frame whole).</summary>
+    public bool HoldFirstDraws { get; set; }
 }
 
 /// <summary>
@@ -206,6 +209,7 @@ public sealed class DesktopHost
         Screen.Height = Raylib.GetScreenHeight();
         ReportDisplay();
         if (Screen.TakeWindowRequest() is { } first) ApplyWindow(first);
+        Rendering.ForwardRenderer.HoldFirstDraws = options.HoldFirstDraws;
         renderer = RendererFactory();
         foreach (var t in typeof(DesktopHost).Assembly.GetTypes())
         {

@@ -137,7 +137,10 @@ public static class Program
         else
         {
             if (!DesktopHost.TryOpenWindow(1280, 720)) return 3;
-            var options = new DesktopOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot };
+            // A played start brings the title up at once and lets the room's shaders compile behind it.
+            bool scripted = o.Frames > 0 || o.Screenshot != null || o.Shots.Count > 0 || o.Benchmark || o.Story != null
+                || o.Pages != null || o.EditorPages != null || o.Replay > 0 || o.Autoplay;
+            var options = new DesktopOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot, HoldFirstDraws = !scripted };
             foreach (var (f, p) in o.Shots) options.ScreenshotsAt[f] = p;
             if (o.Benchmark) options.AfterFrame = AfterFrame;
             else if (o.Pages != null) options.AfterFrame = (f, seconds) => tour?.AfterFrame(f, seconds);

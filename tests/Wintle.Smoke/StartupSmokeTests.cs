@@ -52,6 +52,29 @@ public sealed class StartupSmokeTests
         return new GameProcess.Result(p.ExitCode, stdout.Result + stderr.Result, home);
     }
 
+    [Fact]
+    public void With_a_cold_shader_cache_the_title_comes_up_first_and_the_room_fades_in_behind_it()
+    {
+        Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
+        string dir = GameProcess.NewHome();
+        string first = Path.Combine(dir, "first.png"), last = Path.Combine(dir, "last.png");
+        // A played start holds first draws back; the cache switched off makes every program compile as on a first start.
+        var result = RunWith(new() { ["WINTLE_WARMUP"] = "1", ["MESA_SHADER_CACHE_DISABLE"] = "true" },
+            "--frames", "90", "--shot", "0=" + first, "--screenshot", last);
+        Assert.True(result.ExitCode == 0, result.Output);
+        var ready = System.Text.RegularExpressions.Regex.Match(result.Output, @"View ready after (\d+) frames");
+        Assert.True(ready.Success, "no view-ready line: " + result.Output);
+        Assert.True(int.Parse(ready.Groups[1].Value) > 1, "nothing was held back on a cold cache: " + ready.Value);
+
+        // The first frame is the title over black where the room will be; the last one shows the room.
+        var a = GameProcess.Mean(GameProcess.LoadPng(first), 700, 200, 1200, 650);
+        var b = GameProcess.Mean(GameProcess.LoadPng(last), 700, 200, 1200, 650);
+        Assert.True(a.R + a.G + a.B < 15, $"the first frame already shows a half-drawn room: {a}");
+        Assert.True(b.R + b.G + b.B > a.R + a.G + a.B + 20, $"the room never came in: {b}");
+        var title = GameProcess.LoadPng(first);
+        Assert.True(GameProcess.LumaSpread(title) > 10, "the first frame has no title on it");
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4097")]

@@ -166,6 +166,22 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
 
     /// <summary>How the screen cameras are anti-aliased (WINTLE_ANTIALIAS; see <see cref="AntiAliasSetting"/>).</summary>
     public AntiAliasMode AntiAlias { get; }
+    /// <summary>
+    /// Whether first draws may wait for later frames while the first complete view is being drawn (an interactive
+    /// start: the title comes up at once and the room fades in when a software rasteriser has compiled for it).
+    /// WINTLE_WARMUP=1 or 0 overrides it. Read when the renderer starts.
+    /// </summary>
+    public static bool HoldFirstDraws { get; set; }
+
+    /// <summary>What a frame may spend on first draws while they are held back.</summary>
+    private const double FirstDrawBudgetMs = 60;
+
+    /// <summary>How long the view takes to fade in once every part of it has been drawn.</summary>
+    private const float FadeInSeconds = 0.5f;
+
+    private readonly FirstDrawGate firstDraws;
+    private long fadeStart;
+
     internal static readonly bool TimingLog = Environment.GetEnvironmentVariable("WINTLE_RENDER_TIMING") == "1";
     private long tPrep, tShadow, tCams, tPre;
     /// <summary>Draws left out by occlusion since the last timing line (views, shadow tiles).</summary>
@@ -176,6 +192,9 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
 
     public ForwardRenderer()
     {
+        string? warm = Environment.GetEnvironmentVariable("WINTLE_WARMUP");
+        bool hold = warm == "1" || (warm != "0" && HoldFirstDraws);
+        firstDraws = new FirstDrawGate(hold, (long)(FirstDrawBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000));
         var (mode, samples) = AntiAliasSetting.Parse(Environment.GetEnvironmentVariable("WINTLE_ANTIALIAS"), AntiAliasSetting.SoftwareRenderer());
         multisample = new MultisampleTarget(mode == AntiAliasMode.Multisample ? samples : 0);
         if (mode == AntiAliasMode.EdgeSmoothing)
@@ -257,6 +276,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
 
         Rlgl.DrawRenderBatchActive();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        firstDraws.BeginFrame();
         PrepareItems();
         PrepareLights();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -288,7 +308,15 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         Rlgl.DisableScissorTest();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        if (scaledUsed)
+        // An incomplete view stays black; the first complete one fades in.
+        bool hidden = firstDraws.Deferred;
+        if (firstDraws.EndFrame())
+        {
+            fadeStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            Log.Info($"View ready after {firstDraws.HeldFrames + 1} frames ({Time.RealtimeSinceStartup:0.0} s since start, {firstDraws.Known} drawing states)");
+        }
+        if (hidden && !scaledUsed) Raylib.DrawRectangle(0, 0, sw, sh, Raylib_cs.Color.Black);
+        if (scaledUsed && !hidden)
         {
             // Stretch the smaller picture over the window (GL rows run bottom up, hence the flipped source).
             var t = gpu.Target(scaledTarget);
@@ -296,6 +324,16 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             if (smoothing != null) smoothing.Draw(tex, sw, sh);
             else Raylib.DrawTexturePro(tex, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0f, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
+        }
+        if (fadeStart != 0)
+        {
+            float t = (float)((System.Diagnostics.Stopwatch.GetTimestamp() - fadeStart) / (double)System.Diagnostics.Stopwatch.Frequency) / FadeInSeconds;
+            if (t >= 1f) fadeStart = 0;
+            else
+            {
+                Raylib.DrawRectangle(0, 0, sw, sh, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(255 * (1f - t * t * (3f - 2f * t)))));
+                Rlgl.DrawRenderBatchActive();
+            }
         }
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         tPrep += t1 - t0; tShadow += t2 - t1; tCams += t3 - t2;
@@ -692,6 +730,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
 
     private void DrawPass(Camera cam, RenderTexture? target, int w, int h)
     {
+        ownTarget = target != null && !ReferenceEquals(target, scaledTarget);
         Rlgl.Viewport(0, 0, w, h);
         // A band of rows: clearing and drawing stay inside it (the rest lies under something opaque).
         var rows = cam.DrawnRows;
@@ -793,10 +832,12 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
+            blending = true;
             foreach (var (_, it, s) in transparent)
             {
                 DrawSub(it, s, State(MaterialOf(it, s)!), view, proj, viewProj, camPos);
             }
+            blending = false;
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
@@ -872,15 +913,22 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
 
     private void DrawSub(Item it, int sub, MatState ms, in Matrix4x4 view, in Matrix4x4 proj, in Matrix4x4 viewProj, Vector3 camPos)
     {
-        Cull(DrawsBackFaces(it, ms, camPos));
         if (ms.Kind == Kind.Custom && ms.Program != null)
         {
+            if (!firstDraws.Admit(DrawState(ms.Program.Id, lit: false), out bool firstCustom)) return;
+            long c0 = firstCustom ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+            Cull(DrawsBackFaces(it, ms, camPos));
             DrawCustom(it, sub, ms, view, proj, viewProj);
+            if (firstCustom) firstDraws.Charge(System.Diagnostics.Stopwatch.GetTimestamp() - c0);
             return;
         }
         int key = ms.Flags;
         if (ms.Kind != Kind.Unlit) key |= (GroupLights(it, camPos) & ~0xF000) << 8;
+        // Linking a new variant counts toward its first draw.
+        if (!firstDraws.Admit(DrawState((uint)key, lit: true), out bool first)) return;
+        long f0 = first ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         var p = Variant(key);
+        Cull(DrawsBackFaces(it, ms, camPos));
         if (currentProgram != p.Id) { Rlgl.EnableShader(p.Id); currentProgram = p.Id; }
         if (p.FrameStamp != frameStamp) { FrameUniforms(p, camPos); p.FrameStamp = frameStamp; }
         Rlgl.SetUniformMatrix(p.Mvp, GlMatrices.ToRaylib(it.Model * viewProj));
@@ -895,7 +943,14 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
         }
         Rlgl.EnableVertexArray(it.Gpu!.Vao);
         it.Gpu.DrawSub(sub);
+        if (first) firstDraws.Charge(System.Diagnostics.Stopwatch.GetTimestamp() - f0);
     }
+
+    /// <summary>A lit variant (by its key) or a custom program (by its id) with the blending and target it is drawn
+    /// with now: the rasteriser compiles once for each.</summary>
+    private long DrawState(uint program, bool lit) => ((long)program << 3) | (lit ? 4L : 0L) | (blending ? 1L : 0L) | (ownTarget ? 2L : 0L);
+
+    private bool blending, ownTarget;
 
     private void FrameUniforms(LitProgram p, Vector3 camPos)
     {
