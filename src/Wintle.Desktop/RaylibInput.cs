@@ -32,10 +32,17 @@ internal static class RaylibInput
         (Key.RightControl, KeyboardKey.RightControl), (Key.F11, KeyboardKey.F11),
     };
 
+    // Keys raylib queued as pressed since the last poll: its pressed test compares two polls, so a tap that went down
+    // and up in between (a slow frame) shows only here.
+    private static readonly bool[] queued = new bool[512];
+
     public static void Poll()
     {
-        foreach (var (key, rl) in Map) Report(key, Raylib.IsKeyPressed(rl), Raylib.IsKeyPressedRepeat(rl), Raylib.IsKeyDown(rl));
-        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Input.Tap(Key.Enter);
+        Array.Clear(queued);
+        int q;
+        while ((q = Raylib.GetKeyPressed()) != 0) if (q > 0 && q < queued.Length) queued[q] = true;
+        foreach (var (key, rl) in Map) Report(key, Raylib.IsKeyPressed(rl) || queued[(int)rl], Raylib.IsKeyPressedRepeat(rl), Raylib.IsKeyDown(rl));
+        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter) || queued[(int)KeyboardKey.KpEnter]) Input.Tap(Key.Enter);
         int c;
         while ((c = Raylib.GetCharPressed()) != 0) Input.AddChar(c);
         Input.SetMouse(Raylib.GetMousePosition());

@@ -75,6 +75,57 @@ public sealed class StartupSmokeTests
         Assert.True(GameProcess.LumaSpread(title) > 10, "the first frame has no title on it");
     }
 
+    [Fact]
+    public async Task Key_taps_that_go_down_and_up_within_one_slow_frame_still_move_the_title_selection()
+    {
+        Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
+        string? xdotool = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+        Assert.True(xdotool != null, "this test types into the window with xdotool");
+        string home = GameProcess.NewHome(), shot = Path.Combine(home, "title.png");
+        // The cold start's frames take a few hundred milliseconds each: a tap falls inside one.
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.ExecutablePath(), "--frames", "60", "--screenshot", shot }) psi.ArgumentList.Add(a);
+        psi.Environment["WINTLE_HOME"] = home;
+        psi.Environment["WINTLE_AUDIO"] = "null";
+        psi.Environment["WINTLE_WARMUP"] = "1";
+        psi.Environment["MESA_SHADER_CACHE_DISABLE"] = "true";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        string window = "";
+        for (int i = 0; i < 40 && window.Length == 0 && !p.HasExited; i++)
+        {
+            await Task.Delay(250);
+            window = Xdotool(xdotool!, "search", "--name", "Wintle Control").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        }
+        Assert.True(window.Length > 0, "no game window appeared");
+        await Task.Delay(2500);
+        Xdotool(xdotool!, "windowfocus", window);
+        for (int i = 0; i < 2; i++) { Xdotool(xdotool!, "key", "--window", window, "Down"); await Task.Delay(900); }
+        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
+        {
+            try { await p.WaitForExitAsync(cts.Token); }
+            catch (OperationCanceledException) { try { p.Kill(true); } catch { } throw new TimeoutException("the game did not finish: " + await stderr); }
+        }
+        string output = await stdout + await stderr;
+        Assert.True(p.ExitCode == 0, output);
+
+        // The selected entry carries the accent bar at its left: two taps down from Play is the third entry.
+        var img = GameProcess.LoadPng(shot);
+        int selected = Enumerable.Range(0, 5).MaxBy(k => GameProcess.Mean(img, 92, 460 + 50 * k, 97, 486 + 50 * k).R);
+        Assert.True(selected == 2, $"the selection stands on entry {selected} after two taps down");
+    }
+
+    private static string Xdotool(string exe, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return o;
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4097")]
