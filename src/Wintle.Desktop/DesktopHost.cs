@@ -317,6 +317,9 @@ public sealed class DesktopHost
     private static void FrameSplit(long frame, long start, long updated, long drawn, long presented)
     {
         splitUpdate += updated - start; splitDraw += drawn - updated; splitPresent += presented - drawn;
+        double ms = 1000.0 / Stopwatch.Frequency;
+        // Stalls (a program compiled at its first draw) are lost in the averages.
+        if ((presented - start) * ms > 120) Log.Info($"slow frame {frame} update={(updated - start) * ms:0.0} draw={(drawn - updated) * ms:0.0} present={(presented - drawn) * ms:0.0} ms");
         if (splitStart == 0) splitStart = start;
         if (frame % 120 != 119) return;
         double k = 1000.0 / Stopwatch.Frequency / 120;

@@ -76,6 +76,20 @@ public sealed class StartupSmokeTests
     }
 
     [Fact]
+    public void Behind_the_title_the_programs_the_warning_light_will_need_are_compiled_ahead()
+    {
+        Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
+        var result = RunWith(new() { ["WINTLE_WARMUP"] = "1", ["WINTLE_RENDER_TIMING"] = "1" }, "--frames", "90");
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains("Night states drawn ahead:", result.Output);
+        // The room lit by the moon, the doorway and the warning light: three shadowed spots.
+        Assert.Matches(@"program variant for frame \d+ \(ahead\): .*N_SSPOT 3", result.Output);
+        // Nothing is drawn ahead before the title's own view is whole.
+        int ready = result.Output.IndexOf("View ready after", StringComparison.Ordinal), ahead = result.Output.IndexOf("(ahead)", StringComparison.Ordinal);
+        Assert.True(ready >= 0 && ahead > ready, "states were drawn ahead before the view was ready");
+    }
+
+    [Fact]
     public async Task Key_taps_that_go_down_and_up_within_one_slow_frame_still_move_the_title_selection()
     {
         Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");

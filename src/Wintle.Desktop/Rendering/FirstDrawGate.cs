@@ -62,8 +62,8 @@ internal sealed class FirstDrawGate
     /// <summary>Adds a first draw's time to this frame's spending.</summary>
     public void Charge(long ticks) => spent += Math.Max(0, ticks);
 
-    /// <summary>Ends the frame; true once, on the frame that opened the gate after holding something back. A frame
-    /// that drew nothing (no view yet) leaves the gate as it was.</summary>
+    /// <summary>Ends the frame; true once, on the frame that opened the gate (see <see cref="EverDeferred"/> for whether
+    /// anything waited). A frame that drew nothing (no view yet) leaves the gate as it was.</summary>
     public bool EndFrame()
     {
         if (!Holding || (!drew && !Deferred)) return false;
@@ -74,6 +74,6 @@ internal sealed class FirstDrawGate
             return false;
         }
         Holding = false;
-        return EverDeferred;
+        return true;
     }
 }

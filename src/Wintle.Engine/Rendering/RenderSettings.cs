@@ -12,6 +12,10 @@ public static class RenderSettings
     /// <summary>Density d of the factor e^(−(d·distance)²).</summary>
     public static float FogDensity { get; set; } = 0.01f;
 
+    /// <summary>Whether the view stands behind a page the player reads (the title): the renderer may spend frame time
+    /// preparing what the night will draw.</summary>
+    public static bool PrepareAhead { get; set; }
+
     public static void Reset()
     {
         AmbientSky = new(0.2f, 0.2f, 0.22f);
@@ -21,6 +25,7 @@ public static class RenderSettings
         Fog = false;
         FogColor = Color.Black;
         FogDensity = 0.01f;
+        PrepareAhead = false;
     }
 }
 

@@ -197,6 +197,8 @@ public sealed partial class NativeNight : Component, ILookTarget
             SaveEndlessDraft();
             nextSettingsSave = Time.RealtimeSinceStartupAsDouble + AutosaveSeconds;
         }
+        // While the player reads the title, the renderer may prepare what the night will draw.
+        Wintle.Engine.Rendering.RenderSettings.PrepareAhead = ready && TitleShown;
         if (!ready) return;
 
         bool escape = Input.GetKeyDown(Key.Escape);

@@ -34,6 +34,7 @@ public sealed class FirstDrawGateTests
         Assert.Equal(new long[] { 1, 2, 3, 4, 5 }, f3.Drawn);
         Assert.False(gate.Deferred);
         Assert.True(f3.Opened);
+        Assert.True(gate.EverDeferred);
         Assert.Equal(2, gate.HeldFrames);
         // Open: the night's new states draw at once whatever they cost, and the opening is reported once.
         var f4 = Frame(gate, 500, 6, 7, 8);
@@ -43,7 +44,7 @@ public sealed class FirstDrawGateTests
     }
 
     [Fact]
-    public void A_warm_view_opens_on_its_first_frame_without_a_fade_and_a_frame_without_draws_keeps_it_holding()
+    public void A_warm_view_opens_on_its_first_frame_with_nothing_held_and_a_frame_without_draws_keeps_it_holding()
     {
         var gate = new FirstDrawGate(hold: true, budgetTicks: 100);
         var empty = Frame(gate, 5);
@@ -51,9 +52,9 @@ public sealed class FirstDrawGateTests
         Assert.True(gate.Holding);
         var first = Frame(gate, 5, 1, 2, 3);
         Assert.Equal(3, first.Drawn.Count);
-        Assert.False(first.Opened); // nothing ever waited: no fade-in
+        Assert.True(first.Opened);
         Assert.False(gate.Holding);
-        Assert.False(gate.EverDeferred);
+        Assert.False(gate.EverDeferred); // nothing ever waited: no fade-in
     }
 
     [Fact]
