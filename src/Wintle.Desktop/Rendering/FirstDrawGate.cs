@@ -34,7 +34,7 @@ internal sealed class FirstDrawGate
     /// <summary>Frames in which a draw waited.</summary>
     public int HeldFrames { get; private set; }
 
-    /// <summary>Drawing states met so far.</summary>
+    /// <summary>Drawing states met while holding.</summary>
     public int Known => drawn.Count;
 
     public void BeginFrame()
@@ -44,12 +44,14 @@ internal sealed class FirstDrawGate
         drew = false;
     }
 
-    /// <summary>False when the draw must wait for a later frame; <paramref name="first"/> when it is the first with this key (charge its time).</summary>
+    /// <summary>False when the draw must wait for a later frame; <paramref name="first"/> when, while holding, it is the first with this key (charge its time).</summary>
     public bool Admit(long key, out bool first)
     {
         first = false;
+        // An open gate keeps no books: the frame loop pays nothing for it.
+        if (!Holding) return true;
         if (drawn.Contains(key)) { drew = true; return true; }
-        if (Holding && spent >= budget)
+        if (spent >= budget)
         {
             Deferred = true;
             return false;

@@ -200,8 +200,9 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
     {
         string? warm = Environment.GetEnvironmentVariable("WINTLE_WARMUP");
         bool hold = warm == "1" || (warm != "0" && HoldFirstDraws);
-        firstDraws = new FirstDrawGate(hold, (long)(FirstDrawBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000));
-        ahead = new FirstDrawGate(true, (long)(FirstDrawBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000));
+        long budget = (long)(FirstDrawBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000);
+        firstDraws = new FirstDrawGate(hold, budget);
+        ahead = new FirstDrawGate(true, budget);
         anticipating = hold;
         var (mode, samples) = AntiAliasSetting.Parse(Environment.GetEnvironmentVariable("WINTLE_ANTIALIAS"), AntiAliasSetting.SoftwareRenderer());
         multisample = new MultisampleTarget(mode == AntiAliasMode.Multisample ? samples : 0);
