@@ -8,26 +8,27 @@ CONFIG="${CONFIG:-Release}"
 LOGDIR="$(mktemp -d)"
 passed=0; failed=0; skipped=0; runs=0
 
-as_root() { if [ "$(id -u)" = 0 ]; then "$@"; elif command -v sudo >/dev/null && sudo -n true 2>/dev/null; then sudo "$@"; else return 1; fi; }
-apt_install() {
-  command -v apt-get >/dev/null || return 1
-  as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$@" >/dev/null 2>&1 && return 0
-  as_root apt-get update -qq >/dev/null 2>&1 && as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$@" >/dev/null 2>&1
-}
-
 if ! command -v dotnet >/dev/null; then echo "test.sh: the .NET 10 SDK is required (dotnet not found)"; echo "0 passed, 1 failed"; exit 1; fi
 
-missing=()
-command -v xvfb-run >/dev/null || missing+=(xvfb)
-command -v xauth >/dev/null || missing+=(xauth)
-command -v ffmpeg >/dev/null || missing+=(ffmpeg)
-[ -n "$(fc-list 2>/dev/null | grep NotoSansCJK | head -n 1)" ] || missing+=(fonts-noto-cjk)
-if [ ${#missing[@]} -gt 0 ]; then echo "test.sh: installing ${missing[*]}"; apt_install "${missing[@]}" || echo "test.sh: could not install ${missing[*]}"; fi
+# Every program a test starts, and what the game itself needs in its window under Xvfb.
+. build/system-needs.sh
+need_program xvfb-run xvfb; need_program Xvfb xvfb; need_program xauth xauth
+need_file "/usr/lib/*/dri/swrast_dri.so" libgl1-mesa-dri
+need_library libGL.so.1 libgl1; need_library libX11.so.6 libx11-6; need_library libXrandr.so.2 libxrandr2
+need_library libXcursor.so.1 libxcursor1; need_library libXi.so.6 libxi6; need_library libXinerama.so.1 libxinerama1
+need_program ffmpeg ffmpeg; need_program ffprobe ffmpeg
+need_program fc-match fontconfig; need_program fc-list fontconfig; need_program fc-cache fontconfig
+need_font NotoSansCJK fonts-noto-cjk
+need_program xdotool xdotool
+need_program mkfifo coreutils
+install_needs test.sh
+# Each thing still missing fails the run, after the tests have said what it breaks.
+failed=${#still_missing[@]}
 
 echo "test.sh: building ($CONFIG)"
 if ! dotnet build Wintle.slnx -c "$CONFIG" -nologo -v quiet >"$LOGDIR/build.log" 2>&1; then
   grep -E 'error|Error' "$LOGDIR/build.log" | head -40
-  echo "0 passed, 1 failed"; exit 1
+  echo "0 passed, $((failed + 1)) failed"; exit 1
 fi
 
 count() { # adds the counts of a dotnet test log
@@ -58,6 +59,9 @@ else
   failed=$((failed + 1))
 fi
 
+if [ ${#still_missing[@]} -gt 0 ]; then
+  printf -v gone '%s, ' "${still_missing[@]}"; echo "test.sh: each counted as a failure, not installed: ${gone%, }"
+fi
 line="$passed passed, $failed failed"
 [ "$skipped" -gt 0 ] && line="$line, $skipped skipped"
 echo "$line"

@@ -234,7 +234,7 @@ public sealed class StartupSmokeTests
     {
         Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
         const string cjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
-        if (!File.Exists(cjk)) return;
+        Assert.True(File.Exists(cjk), cjk + " is missing (test.sh installs fonts-noto-cjk)");
         string root = GameProcess.NewHome();
         string fonts = Path.Combine(root, "fonts");
         Directory.CreateDirectory(fonts);
