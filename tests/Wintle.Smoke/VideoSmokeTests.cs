@@ -6,8 +6,6 @@ namespace Wintle.Smoke;
 /// <summary>The phone's video in the real window: the preset, the drawer, the full-screen view, the chooser and a turned portrait video.</summary>
 public sealed class VideoSmokeTests
 {
-    private const string Fixtures = "/work/shared/fixtures/mp4";
-
     [Fact]
     public void The_phone_plays_the_preset_and_a_turned_portrait_video_upright()
     {
@@ -16,8 +14,10 @@ public sealed class VideoSmokeTests
         string shots = Path.Combine(home, "shots");
         string browse = Path.Combine(home, "videos");
         Directory.CreateDirectory(Path.Combine(browse, "Holiday"));
-        foreach (var f in new[] { "white.mp4", "video_rotation_90.mp4" })
-            if (File.Exists(Path.Combine(Fixtures, f))) File.Copy(Path.Combine(Fixtures, f), Path.Combine(browse, f));
+        // Other videos beside it in the chooser, where the shared ones are there.
+        if (Wintle.Tests.SharedFixtures.Folder("mp4") != null)
+            foreach (var f in new[] { "white.mp4", "video_rotation_90.mp4" })
+                File.Copy(Wintle.Tests.SharedFixtures.PathOf("mp4", f), Path.Combine(browse, f));
         string turned = Path.Combine(browse, "turned-portrait.mp4");
         MakeTurnedVideo(turned);
 

@@ -1,19 +1,9 @@
 namespace Wintle.Tests.Models;
 
-/// <summary>Finds the shared third-party model files beside the repository; tests that need them skip when they are absent.</summary>
+/// <summary>The shared third-party model files; tests that need them skip when they are absent (<see cref="FixtureFactAttribute"/>).</summary>
 public static class ModelFixtures
 {
-    public static string? Folder { get; } = Find();
-
-    private static string? Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "shared", "fixtures", "vrm");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
+    public static string? Folder => SharedFixtures.Folder("vrm");
 
     public static IEnumerable<object[]> Files() =>
         new[]
@@ -29,23 +19,5 @@ public static class ModelFixtures
         if (Folder == null) return null;
         string path = Path.Combine(Folder, name);
         return File.Exists(path) ? File.ReadAllBytes(path) : null;
-    }
-}
-
-/// <summary>A fact that is skipped when the shared fixtures are not beside the repository.</summary>
-public sealed class FixtureFactAttribute : Xunit.FactAttribute
-{
-    public FixtureFactAttribute()
-    {
-        if (ModelFixtures.Folder == null) Skip = "shared fixtures absent";
-    }
-}
-
-/// <summary>A theory that is skipped when the shared fixtures are not beside the repository.</summary>
-public sealed class FixtureTheoryAttribute : Xunit.TheoryAttribute
-{
-    public FixtureTheoryAttribute()
-    {
-        if (ModelFixtures.Folder == null) Skip = "shared fixtures absent";
     }
 }

@@ -21,7 +21,7 @@ public sealed class PhoneVideoRealDecoderTests
         Assert.True(done(), "never happened: " + what);
     }
 
-    [Fact]
+    [FixtureFact("mp4")]
     public void A_damaged_file_gives_the_message_and_keeps_the_video_playing()
     {
         using var rig = new PhoneRig(preset: false);
@@ -29,13 +29,13 @@ public sealed class PhoneVideoRealDecoderTests
         try
         {
             var phone = rig.Start();
-            string white = Path.Combine(Video.VideoFileMetadataTests.FixtureFolder, "white.mp4");
+            string white = SharedFixtures.PathOf("mp4", "white.mp4");
             phone.LoadLocal(white, null, 0);
             UntilReal(rig, () => phone.Ready, "white.mp4 ready");
             Assert.Equal("320 × 240 · 14 KB", phone.MediaInfo);
             var current = phone.CurrentPlayer;
 
-            phone.LoadLocal(Path.Combine(Video.VideoFileMetadataTests.FixtureFolder, "chunk_out_of_range.mp4"), null, 0);
+            phone.LoadLocal(SharedFixtures.PathOf("mp4", "chunk_out_of_range.mp4"), null, 0);
             UntilReal(rig, () => !phone.Preparing, "the damaged file fails");
             Assert.Equal(PhoneVideo.Undecodable + "；原视频保留", phone.Message);
             Assert.True(phone.Ready);

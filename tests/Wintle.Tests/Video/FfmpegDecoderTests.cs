@@ -35,7 +35,7 @@ public sealed class FfmpegDecoderTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    private static string Fixture(string name) => Path.Combine(VideoFileMetadataTests.FixtureFolder, name);
+    private static string Fixture(string name) => SharedFixtures.PathOf("mp4", name);
 
     /// <summary>Prepares and plays <paramref name="path"/> in real time until its first picture or an error.</summary>
     private (VideoPlayer Player, string? Error) PlayUntilFirstFrame(string path, bool withSound = true)
@@ -69,7 +69,7 @@ public sealed class FfmpegDecoderTests : IDisposable
     private static Color At(Texture2D t, float u, float v) =>
         t.GetPixel((int)(u * (t.Width - 1)), (int)((1 - v) * (t.Height - 1)));
 
-    [Fact]
+    [FixtureFact("mp4")]
     public void First_pictures_sizes_and_aspects()
     {
         var (white, e1) = PlayUntilFirstFrame(Fixture("white.mp4"));
@@ -88,7 +88,7 @@ public sealed class FfmpegDecoderTests : IDisposable
         Assert.Equal(1ul, silent.FrameCount);
     }
 
-    [Fact]
+    [FixtureFact("mp4")]
     public void A_turned_file_decodes_unturned_and_shows_upright_once_turned_by_its_metadata()
     {
         string path = Fixture("video_rotation_90.mp4");
@@ -107,7 +107,7 @@ public sealed class FfmpegDecoderTests : IDisposable
         Assert.True(At(t, bottom.X, bottom.Y).R < 0.2f);
     }
 
-    [Theory]
+    [FixtureTheory("mp4")]
     [InlineData("chunk_out_of_range.mp4")]
     [InlineData("zero_empty_stsc.mp4")]
     public void Damaged_files_report_an_error(string name)
@@ -116,7 +116,7 @@ public sealed class FfmpegDecoderTests : IDisposable
         Assert.NotNull(error);
     }
 
-    [Fact]
+    [FixtureFact("mp4")]
     public void Names_that_look_like_options_or_protocols_are_only_file_names()
     {
         foreach (string name in new[] { "-x.mp4", "concat:a.mp4", "http:x.mp4" })

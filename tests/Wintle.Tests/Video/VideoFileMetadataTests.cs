@@ -9,8 +9,6 @@ namespace Wintle.Tests.Video;
 
 public sealed class VideoFileMetadataTests
 {
-    public const string FixtureFolder = "/work/shared/fixtures/mp4";
-
     private static VideoFileMetadata Read(byte[] bytes) => VideoFileMetadata.Read(new MemoryStream(bytes));
 
     [Theory]
@@ -84,26 +82,28 @@ public sealed class VideoFileMetadataTests
         Assert.Equal(1, Read(Concat(Box("ftyp", new byte[8]), toEnd)).Rotation);
     }
 
-    public static TheoryData<string> Fixtures() => new(Directory.EnumerateFiles(FixtureFolder, "*.mp4").Select(Path.GetFileName).OfType<string>().Order());
+    public static TheoryData<string> Fixtures() => SharedFixtures.Folder("mp4") is { } folder
+        ? new(Directory.EnumerateFiles(folder, "*.mp4").Select(Path.GetFileName).OfType<string>().Order())
+        : new();
 
-    [Theory]
+    [FixtureTheory("mp4")]
     [MemberData(nameof(Fixtures))]
     public void Every_fixture_reads_without_throwing(string name)
     {
-        var m = VideoFileMetadata.Read(Path.Combine(FixtureFolder, name));
+        var m = VideoFileMetadata.Read(SharedFixtures.PathOf("mp4", name));
         Assert.InRange(m.Rotation, 0, 3);
         Assert.True(m.DisplayAspect == 0 || m.DisplayAspect is >= 0.01f and <= 100f);
     }
 
-    [Fact]
+    [FixtureFact("mp4")]
     public void Fixture_values()
     {
-        var rotated = VideoFileMetadata.Read(Path.Combine(FixtureFolder, "video_rotation_90.mp4"));
+        var rotated = VideoFileMetadata.Read(SharedFixtures.PathOf("mp4", "video_rotation_90.mp4"));
         Assert.Equal((100, 60, 1, 100, 60), (rotated.Width, rotated.Height, rotated.Rotation, rotated.CodedWidth, rotated.CodedHeight));
-        var sar = VideoFileMetadata.Read(Path.Combine(FixtureFolder, "h264_white_frame_sar_16_9.mp4"));
+        var sar = VideoFileMetadata.Read(SharedFixtures.PathOf("mp4", "h264_white_frame_sar_16_9.mp4"));
         Assert.Equal((640, 480), (sar.CodedWidth, sar.CodedHeight));
         Assert.Equal(640 / 480f * 16 / 9f, sar.DisplayAspect, 4);
-        var sound = VideoFileMetadata.Read(Path.Combine(FixtureFolder, "sine-3s-xhe-aac-44khz-mono.mp4"));
+        var sound = VideoFileMetadata.Read(SharedFixtures.PathOf("mp4", "sine-3s-xhe-aac-44khz-mono.mp4"));
         Assert.Equal(default, sound);
     }
 

@@ -298,7 +298,7 @@ public sealed class VavEzazuviTests
         });
     }
 
-    [Wintle.Tests.Models.FixtureFact]
+    [FixtureFact]
     public void A_legacy_file_is_migrated_and_fitted_like_hers()
     {
         var legacy = Wintle.Tests.Models.ModelFixtures.Load("sphere-vrm0.vrm") ?? throw new FileNotFoundException("sphere-vrm0.vrm is missing from the shared fixtures");
