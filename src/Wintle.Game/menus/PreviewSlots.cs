@@ -36,6 +36,7 @@ public sealed class PreviewSlots
 
     private string caption = "";
     private int shownSlot = -1, shownCount = -1;
+    private string? shownLabel;
     private readonly string?[] percentCaptions = new string?[101];
     private string? endedCaption;
     private string showcaseCaption = "";
@@ -77,7 +78,6 @@ public sealed class PreviewSlots
                 actor.PlayEmote(Slot - Math.Max(0, actor.IdleCount));
                 break;
         }
-        shownSlot = -1;
     }
 
     public bool Walking(IPreviewActor actor) => KindOf(actor, Slot) == Kind.Walk;
@@ -87,16 +87,18 @@ public sealed class PreviewSlots
     {
         int count = Count(actor);
         var kind = KindOf(actor, Slot);
-        if (Slot != shownSlot || count != shownCount)
+        string label = kind switch
+        {
+            Kind.Idle => actor.IdleLabel,
+            Kind.Emote => actor.EmoteLabel,
+            _ => WalkLabel,
+        };
+        // A replay of the same slot says the same: its texts are kept.
+        if (Slot != shownSlot || count != shownCount || label != shownLabel)
         {
             shownSlot = Slot;
             shownCount = count;
-            string label = kind switch
-            {
-                Kind.Idle => actor.IdleLabel,
-                Kind.Emote => actor.EmoteLabel,
-                _ => WalkLabel,
-            };
+            shownLabel = label;
             caption = string.Format(CultureInfo.CurrentCulture, "动作 {0}/{1} · {2}", Slot + 1, count, label);
             Array.Clear(percentCaptions);
             endedCaption = null;

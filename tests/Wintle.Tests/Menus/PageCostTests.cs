@@ -41,15 +41,20 @@ public sealed class PageCostTests(ITestOutputHelper output)
             h.Frames(2);
         }
 
-        // The acting preview's caption is remade only when what it says changes.
+        // The acting preview's caption is remade only when what it says changes: a replayed emote makes no text again.
         h.Night.Preview();
         h.Frames(600);                                      // the first emote through once: its captions made
+        Assert.True(h.Night.PreviewRuns && h.Night.PreviewToolsShown, "the acting preview did not start");
         h.Night.SelectPreview(h.Night.PreviewAction);       // replayed
         h.Frames(10);
+        string from = h.Night.PreviewLabel;
         long start = GC.GetAllocatedBytesForCurrentThread();
         h.Frames(120);
         long previewPerFrame = (GC.GetAllocatedBytesForCurrentThread() - start) / 120;
-        output.WriteLine($"acting preview: {previewPerFrame} bytes a frame, caption \"{h.Night.PreviewLabel}\"");
+        string to = h.Night.PreviewLabel;
+        output.WriteLine($"acting preview: {previewPerFrame} bytes a frame, caption \"{from}\" to \"{to}\"");
+        Assert.True(to.EndsWith('%') && to != from, $"the emote's caption did not move on while measured: \"{from}\" to \"{to}\"");
+        Assert.Equal(0, previewPerFrame);
     }
 
     private static double Time(Action open)

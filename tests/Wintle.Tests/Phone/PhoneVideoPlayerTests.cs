@@ -1,5 +1,7 @@
+using Wintle.Engine.Scene;
 using Wintle.Game.Phone;
 using Wintle.Tests.Night;
+using Wintle.Tests.Video;
 using Xunit;
 
 namespace Wintle.Tests.Phone;
@@ -220,8 +222,19 @@ public sealed class PhoneVideoPlayerTests
             LocalPreferencesProbe.Set(PhoneVideo.KeyPath, "/nowhere/video.mp4");
             LocalPreferencesProbe.Set(PhoneVideo.KeyDefault, 0);
         });
-        var phone = rig.Start();
-        Assert.Equal(PhoneVideo.Preparing_, phone.Message);
-        Assert.Equal("", rig.Decoder.Path.Length > 0 && rig.Decoder.Path.EndsWith("Default.mp4") ? "" : "wrong");
+        // Listening from before Initialize: a word about the gone file would be overwritten in Message at once.
+        var phone = new Node("Moth phone media", null, rig.Scene).AddComponent<PhoneVideo>();
+        var heard = new List<string>();
+        phone.Changed += heard.Add;
+        phone.Initialize(rig.Screen, null);
+        Assert.Equal(new[] { PhoneVideo.Preparing_ }, heard);
+        var preset = Assert.Single(FakeVideoDecoder.Made);
+        Assert.EndsWith("Default.mp4", preset.Path);
+
+        rig.Bring();
+        Assert.True(phone.Ready);
+        Assert.Equal(PhoneVideo.ReadyMessage, phone.Message);
+        Assert.Equal(new[] { PhoneVideo.Preparing_, PhoneVideo.LoadedPrefix + PhoneVideo.PresetName }, heard);
+        Assert.Single(FakeVideoDecoder.Made);
     }
 }

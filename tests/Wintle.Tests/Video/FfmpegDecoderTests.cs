@@ -119,14 +119,23 @@ public sealed class FfmpegDecoderTests : IDisposable
     [FixtureFact("mp4")]
     public void Names_that_look_like_options_or_protocols_are_only_file_names()
     {
-        foreach (string name in new[] { "-x.mp4", "concat:a.mp4", "http:x.mp4" })
+        // Relative names, as a caller may hand them, resolved against the current folder: each must reach ffmpeg as a
+        // plain file, never as an option or a protocol ("concat:" would read the name after the colon, "http:" the network).
+        string stem = "wintle-" + Guid.NewGuid().ToString("N")[..8] + ".mp4";
+        string[] names = { "-" + stem, "concat:" + stem, "http:" + stem };
+        try
         {
-            string path = Path.Combine(folder, name);
-            File.Copy(Fixture("white.mp4"), path);
-            Assert.Equal("file:" + path, FfmpegArguments.Input(path));
-            var (p, error) = PlayUntilFirstFrame(path);
-            Assert.Null(error);
-            Assert.Equal(320u, p.Width);
+            foreach (string name in names)
+            {
+                File.Copy(Fixture("white.mp4"), name);
+                var (p, error) = PlayUntilFirstFrame(name);
+                Assert.True(error == null, name + ": " + error);
+                Assert.Equal(320u, p.Width);
+            }
+        }
+        finally
+        {
+            foreach (string name in names) File.Delete(name);
         }
         var args = FfmpegArguments.Video(Path.Combine(folder, "-x.mp4"), 1.5, 64, 36, 30);
         int input = args.IndexOf("-i");
