@@ -287,7 +287,14 @@ public sealed class FailureSequence
                 Daze = 0.56f * MathF.Pow(b, 1.6f) + 0.035f;
                 Black = 0.02f + 0.1f * b + 0.48f * SpaceMath.Ease((18f - o) / 18f);
                 audio.TickSuffocation(o, Struggle.Elapsed);
-                if (Struggle.Dead) { Current = Beat.Blackout; clock = 0f; }
+                if (Struggle.Dead)
+                {
+                    // The near view goes with this step: the screen goes wholly dark now, not a step later, or
+                    // the frame that ends here would show the room from under her.
+                    Current = Beat.Blackout;
+                    clock = 0f;
+                    Black = Daze = 1f;
+                }
                 break;
             }
             case Beat.Strike:
