@@ -1,3 +1,4 @@
+using Wintle.Engine.Interface;
 using Wintle.Engine.Platform;
 using Wintle.Game.Caught;
 using Wintle.Game.Director;
@@ -72,6 +73,21 @@ public sealed class CaughtWiredTests
         Assert.True(panel.ButtonEnabled);
         h.Tap(Key.Space);
         Assert.Equal(attempts + 1, caught.Struggle.Attempts);
+
+        // Left to drain: the label follows the oxygen, rounded up, and the bar turns to the accent below a quarter.
+        var fill = h.Scene.Roots.Select(r => r.FindDeep("Oxygen track")).First(n => n != null)!.FindDeep("Oxygen")!.GetComponent<Image>()!;
+        bool sawInk = false, sawAccent = false;
+        h.Until(() =>
+        {
+            if (!caught.CanStruggle) return true;
+            float oxygen = caught.Struggle.Oxygen;
+            Assert.Equal("氧气 " + StrugglePanel.OxygenPercent(oxygen) + "%", panel.OxygenText);
+            Assert.Equal(oxygen < 25f ? InterfaceKit.Accent : InterfaceKit.Ink, fill.Color);
+            sawInk |= oxygen >= 25f;
+            sawAccent |= oxygen < 25f;
+            return oxygen < 10f;
+        }, 30 * 60, "the oxygen runs low");
+        Assert.True(sawInk && sawAccent, $"the oxygen was seen only {(sawInk ? "at or above" : "below")} a quarter");
     }
 }
 

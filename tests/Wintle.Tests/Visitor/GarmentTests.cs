@@ -2,6 +2,7 @@ using System.Numerics;
 using Wintle.Engine.Mathematics;
 using Wintle.Engine.Models;
 using Wintle.Engine.Platform;
+using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
 using Wintle.Game.Visitor;
 using Xunit;
@@ -167,7 +168,7 @@ public sealed class GarmentTests
     }
 
     [Fact]
-    public void Leggings_take_only_triangles_wholly_below_the_hips_and_soften_her_skin()
+    public void Leggings_take_only_triangles_wholly_below_the_hips()
     {
         var (kept, leggings) = VavEzazuvi.GarmentsPart.Split(new[] { 0, 1, 2, 1, 2, 3, 2, 3, 4 }, new[] { true, true, true, false, true });
         Assert.Equal(new[] { 0, 1, 2 }, leggings);
@@ -181,13 +182,47 @@ public sealed class GarmentTests
         Assert.Equal(mesh.SubMeshCount, skinned.Materials.Length);
         Assert.NotEmpty(mesh.GetTriangles(mesh.SubMeshCount - 1));
         Assert.Equal(2000, skinned.Materials[^1].RenderQueue);
-        foreach (var m in rig.Body.Avatar.Renderers.SelectMany(r => r.Materials).Where(m => m.Name.Contains("_SKIN") && m.HasProperty("_ShadingToonyFactor")))
-            Assert.True(m.GetFloat("_ShadingToonyFactor") <= 0.72f && m.GetFloat("_GiEqualization") <= 0.65f);
 
         rig.Scene.Destroy(rig.Anchor);
         rig.Scene.RunFrame(1 / 60f);
         Assert.Empty(part.LeggingsMeshes);
     }
+
+    [Theory]
+    [InlineData(0.95f, 0.9f, 0.72f, 0.65f)]   // a file shaded harder than the bounds is brought down to them
+    [InlineData(0.4f, 0.3f, 0.4f, 0.3f)]      // a softer one is left as it is
+    public void Her_skin_is_shaded_softer_and_its_shade_drawn_toward_its_colour(float toony, float gi, float toonyAfter, float giAfter)
+    {
+        var rig = new VisitorRig();
+        var load = rig.Body.ModelLoader;
+        var shade = new Color(0.2f, 0.1f, 0.3f, 0.5f);
+        var given = new Dictionary<Material, Color>();
+        rig.Body.ModelLoader = async (bytes, runtime) =>
+        {
+            var model = await load(bytes, runtime);
+            foreach (var m in model!.Renderers.SelectMany(r => r.Materials).Where(m => m.Name.Contains("_SKIN") && m.HasProperty("_ShadingToonyFactor")))
+            {
+                m.SetFloat("_ShadingToonyFactor", toony);
+                m.SetFloat("_GiEqualization", gi);
+                m.SetColor("_ShadeColor", shade);
+                given[m] = m.GetColor("_Color");
+            }
+            return model;
+        };
+        rig.Load();
+        Assert.True(rig.Body.Ready, rig.Body.Error);
+        Assert.NotEmpty(given);
+        foreach (var (m, main) in given)
+        {
+            Assert.Equal((toonyAfter, giAfter), (m.GetFloat("_ShadingToonyFactor"), m.GetFloat("_GiEqualization")));
+            // 12 % of the way from the file's shade to the skin's colour, once for a material shared by meshes.
+            Assert.True(Vector4.Distance(ToVector(main), ToVector(shade)) > 0.2f, "the skin's colour is its shade: the blend shows nothing");
+            var expected = Vector4.Lerp(ToVector(shade), ToVector(main), 0.12f);
+            Assert.True(Vector4.Distance(expected, ToVector(m.GetColor("_ShadeColor"))) < 1e-4f, $"{m.Name}: shade {m.GetColor("_ShadeColor")}, expected {expected}");
+        }
+    }
+
+    private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
     [Fact]
     public void The_director_freezes_her_springs_on_the_title_and_while_paused()

@@ -66,6 +66,7 @@ public sealed class EndlessEditorTests
     [InlineData("seed", " -5 ", true, -5f)]
     public void Typed_numbers_are_read_in_the_invariant_culture(string name, string text, bool accepted, float expected)
     {
+        using var device = DeviceCulture.DecimalComma();
         var (editor, _) = Opened();
         var field = EndlessFields.Find(name)!;
         editor.Input(name)!.Text = text;

@@ -65,7 +65,7 @@ public sealed class FreeControlTests
             Assert.Equal(EndlessEditor.StateRange, editor.Note);
         }
 
-        suspicion.EndEdit!("42.5");
+        using (DeviceCulture.DecimalComma()) suspicion.EndEdit!("42.5");
         Assert.Equal((42.5f, 33f), (room.Night.Suspicion, room.Night.Anxiety));
         Assert.Equal(EndlessEditor.StateAdjusted, editor.Note);
     }
