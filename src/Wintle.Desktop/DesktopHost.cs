@@ -256,6 +256,7 @@ public sealed class DesktopHost
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
+            GpuResources.Current?.FreeDestroyed();
             try { renderer.Render(scene); } catch (Exception e) { Log.Exception(e, "Render"); }
             for (int i = 0; i < plugins.Count; i++)
             {

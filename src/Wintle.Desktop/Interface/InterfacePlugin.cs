@@ -10,14 +10,13 @@ namespace Wintle.Desktop.Interface;
 
 /// <summary>
 /// Draws the interface after the 3D pass: every canvas's draw list through rlgl with alpha blending and scissors,
-/// uploading textures (glyph atlas pages, sprites) on first use and again when they change. Installs the font
-/// discovery and the built-in font at start.
+/// its textures (glyph atlas pages, sprites) uploaded through the renderer's <see cref="GpuResources"/> on first use and
+/// again when they change. Installs the font discovery and the built-in font at start.
 /// </summary>
 public sealed unsafe class InterfacePlugin : IDesktopPlugin
 {
     private readonly DrawList list = new();
     private readonly List<Canvas> scratch = new();
-    private readonly Dictionary<ETexture, (uint Id, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> missingShaders = new(StringComparer.Ordinal);
     private double totalMs, worstMs, buildMs;
     private int frames;
@@ -201,28 +200,15 @@ public sealed unsafe class InterfacePlugin : IDesktopPlugin
         Rlgl.Vertex2f(v.X, v.Y);
     }
 
-    private uint Upload(ETexture t)
+    private static uint Upload(ETexture t)
     {
-        if (textures.TryGetValue(t, out var known) && known.Version == t.Version) return known.Id;
+        var gpu = GpuResources.Current;
+        if (gpu == null) return Rlgl.GetTextureIdDefault();
+        uint id = gpu.InterfaceTextureId(t);
+        if (id != 0) return id;
+        // The batch drawn so far may sample the texture's old pixels.
         Rlgl.DrawRenderBatchActive();
-        fixed (byte* p = t.Pixels)
-        {
-            if (known.Id != 0)
-            {
-                Rlgl.UpdateTexture(known.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
-                textures[t] = (known.Id, t.Version);
-                return known.Id;
-            }
-            uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            int filter = t.Filter == Engine.Rendering.FilterMode.Point ? 0x2600 : 0x2601; // GL_NEAREST / GL_LINEAR
-            Rlgl.TextureParameters(id, 0x2801, filter); // min filter
-            Rlgl.TextureParameters(id, 0x2800, filter); // mag filter
-            int wrap = t.Wrap == Engine.Rendering.WrapMode.Clamp ? 0x812F : 0x2901;
-            Rlgl.TextureParameters(id, 0x2802, wrap);
-            Rlgl.TextureParameters(id, 0x2803, wrap);
-            textures[t] = (id, t.Version);
-            return id;
-        }
+        return gpu.UploadInterfaceTexture(t);
     }
 
     public void Stop()
@@ -230,8 +216,6 @@ public sealed unsafe class InterfacePlugin : IDesktopPlugin
         if (frames > 60)
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Interface pass: mean {totalMs / (frames - 60):0.000} ms (layout and build {buildMs / frames:0.000} ms), worst {worstMs:0.000} ms over {frames - 60} frames, {list.VertexCount} vertices, {list.BatchCount} batches"));
-        foreach (var (id, _) in textures.Values) Rlgl.UnloadTexture(id);
-        textures.Clear();
         foreach (var locs in shaderLocations.Values) System.Runtime.InteropServices.NativeMemory.Free((void*)locs);
         shaderLocations.Clear();
     }

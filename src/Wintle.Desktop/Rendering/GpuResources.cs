@@ -4,6 +4,7 @@ using Wintle.Engine.Platform;
 using Wintle.Engine.Rendering;
 using EMesh = Wintle.Engine.Rendering.Mesh;
 using Texture2D = Wintle.Engine.Rendering.Texture2D;
+using EMaterial = Wintle.Engine.Rendering.Material;
 
 namespace Wintle.Desktop.Rendering;
 
@@ -87,6 +88,7 @@ public sealed unsafe class GpuResources : IDisposable
 
     private readonly Dictionary<EMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, (uint Id, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, (uint Id, int Version)> interfaceTextures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, GpuTarget> targets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, GpuProgram?> programs = new(StringComparer.Ordinal);
     private float[] scratch = new float[4096];
@@ -100,6 +102,57 @@ public sealed unsafe class GpuResources : IDisposable
         byte* flat = stackalloc byte[4] { 128, 128, 255, 255 };
         FlatNormalTexture = Rlgl.LoadTexture(flat, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
         Current = this;
+        GraphicsReleases.Collecting = true;
+        if (GlLimits.MaxTextureSize() is int max) Wintle.Engine.Video.VideoLayout.MaxTextureSize = max;
+    }
+
+    /// <summary>Frees the device copies of everything destroyed since the last frame; the host calls it before drawing.</summary>
+    public void FreeDestroyed()
+    {
+        var list = GraphicsReleases.Take();
+        for (int i = 0; i < list.Count; i++)
+        {
+            switch (list[i])
+            {
+                case EMesh m: Release(m); break;
+                case Texture2D t: Release(t); break;
+                case RenderTexture r: Release(r); break;
+                case EMaterial m: MaterialDestroyed?.Invoke(m); break;
+            }
+        }
+        list.Clear();
+    }
+
+    /// <summary>Told of each destroyed material, so what a renderer prepared for it goes too.</summary>
+    public event Action<EMaterial>? MaterialDestroyed;
+
+    private void Release(Texture2D t)
+    {
+        if (textures.Remove(t, out var a)) FreeTexture(a.Id);
+        if (interfaceTextures.Remove(t, out var b)) FreeTexture(b.Id);
+    }
+
+    private void FreeTexture(uint id)
+    {
+        if (id == 0) return;
+        Rlgl.UnloadTexture(id);
+        sizes.Remove(id);
+    }
+
+    /// <summary>What the device holds for the engine now: counts and an estimate of the bytes.</summary>
+    public (int Meshes, int Textures, int Targets, long Bytes) Census()
+    {
+        long bytes = 0;
+        int meshCount = 0;
+        foreach (var g in meshes.Values)
+        {
+            if (g.Vao == 0) continue;
+            meshCount++;
+            bytes += (long)g.Floats * sizeof(float) + (g.Indexed ? g.Indices * sizeof(ushort) : 0);
+        }
+        foreach (var (w, h) in sizes.Values) bytes += (long)w * h * 4;
+        foreach (var g in targets.Values) if (g.Fbo != 0) bytes += (long)g.Width * g.Height * (g.Depth != 0 ? 8 : 4);
+        return (meshCount, sizes.Count, targets.Count, bytes);
     }
 
     /// <summary>The live set (the interface back end asks it for texture ids and custom shaders).</summary>
@@ -118,6 +171,7 @@ public sealed unsafe class GpuResources : IDisposable
 
     public GpuMesh? Mesh(EMesh mesh)
     {
+        if (mesh.IsDestroyed) { Release(mesh); return null; }
         if (!meshes.TryGetValue(mesh, out var gpu)) meshes[mesh] = gpu = new GpuMesh();
         if (gpu.Version != mesh.Version) Upload(mesh, gpu);
         return gpu.Floats > 0 ? gpu : null;
@@ -446,6 +500,7 @@ public sealed unsafe class GpuResources : IDisposable
     public uint TextureId(Texture2D tex)
     {
         if (textures.TryGetValue(tex, out var t) && t.Version == tex.Version) return t.Id;
+        if (tex.IsDestroyed) { Release(tex); return WhiteTexture; }
         // Engine rows run top first; GL's first row is v = 0, the bottom.
         int rowBytes = tex.Width * 4;
         int size = rowBytes * tex.Height;
@@ -461,7 +516,7 @@ public sealed unsafe class GpuResources : IDisposable
             }
             else
             {
-                if (id != 0) Rlgl.UnloadTexture(id);
+                FreeTexture(id);
                 id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                 sizes[id] = (tex.Width, tex.Height);
             }
@@ -483,11 +538,48 @@ public sealed unsafe class GpuResources : IDisposable
         bool SameSize(Texture2D x) => sizes.TryGetValue(id, out var s) && s.W == x.Width && s.H == x.Height;
     }
 
+    /// <summary>Size of every texture this set made for the engine (the 3D pass's and the interface's), by GL id.</summary>
     private readonly Dictionary<uint, (int W, int H)> sizes = new();
+
+    /// <summary>The interface pass's copy of a texture, rows as they are (the interface counts v from the top), or 0 when it must be uploaded.</summary>
+    public uint InterfaceTextureId(Texture2D t) =>
+        interfaceTextures.TryGetValue(t, out var known) && known.Version == t.Version ? known.Id : 0;
+
+    /// <summary>Uploads (or updates) the interface pass's copy of a texture; a destroyed one gives raylib's default texture.</summary>
+    public uint UploadInterfaceTexture(Texture2D t)
+    {
+        if (t.IsDestroyed) { Release(t); return Rlgl.GetTextureIdDefault(); }
+        interfaceTextures.TryGetValue(t, out var known);
+        fixed (byte* p = t.Pixels)
+        {
+            if (known.Id != 0)
+            {
+                Rlgl.UpdateTexture(known.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                interfaceTextures[t] = (known.Id, t.Version);
+                return known.Id;
+            }
+            uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            sizes[id] = (t.Width, t.Height);
+            int filter = t.Filter == FilterMode.Point ? 0x2600 : 0x2601; // GL_NEAREST / GL_LINEAR
+            Rlgl.TextureParameters(id, 0x2801, filter);
+            Rlgl.TextureParameters(id, 0x2800, filter);
+            int wrap = t.Wrap == WrapMode.Clamp ? 0x812F : 0x2901;
+            Rlgl.TextureParameters(id, 0x2802, wrap);
+            Rlgl.TextureParameters(id, 0x2803, wrap);
+            interfaceTextures[t] = (id, t.Version);
+            return id;
+        }
+    }
 
     /// <summary>The framebuffer of a render texture, made (again) when it is new or resized.</summary>
     public GpuTarget Target(RenderTexture rt)
     {
+        if (rt.IsDestroyed)
+        {
+            // Drawing into or sampling a destroyed target is the caller's slip: it meets a 1 × 1 stand-in, never a leak.
+            Release(rt);
+            return Target(deadTarget);
+        }
         if (!targets.TryGetValue(rt, out var g)) targets[rt] = g = new GpuTarget();
         if (g.Version == rt.Version && g.Fbo != 0) return g;
         Free(g);
@@ -510,6 +602,8 @@ public sealed unsafe class GpuResources : IDisposable
         Rlgl.DisableFramebuffer();
         return g;
     }
+
+    private readonly RenderTexture deadTarget = new(1, 1, false) { Name = "Destroyed target" };
 
     /// <summary>Releases the GPU side of a render texture (its owner released it).</summary>
     public void Release(RenderTexture rt)
@@ -554,12 +648,20 @@ public sealed unsafe class GpuResources : IDisposable
         meshes.Clear();
         foreach (var t in textures.Values) Rlgl.UnloadTexture(t.Id);
         textures.Clear();
+        foreach (var t in interfaceTextures.Values) Rlgl.UnloadTexture(t.Id);
+        interfaceTextures.Clear();
+        sizes.Clear();
         foreach (var g in targets.Values) Free(g);
         targets.Clear();
         foreach (var p in programs.Values) if (p != null) Rlgl.UnloadShaderProgram(p.Id);
         programs.Clear();
         Rlgl.UnloadTexture(WhiteTexture);
         Rlgl.UnloadTexture(FlatNormalTexture);
-        if (Current == this) Current = null;
+        if (Current == this)
+        {
+            Current = null;
+            GraphicsReleases.Collecting = false;
+            GraphicsReleases.Take().Clear();
+        }
     }
 }

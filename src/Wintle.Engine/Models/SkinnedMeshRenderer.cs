@@ -68,6 +68,8 @@ public sealed class SkinnedMeshRenderer : Component
         }
         Array.Copy(mesh.Vertices, morphed, n);
         if (mesh.Normals != null) Array.Copy(mesh.Normals, morphedNormals, Math.Min(n, mesh.Normals.Length));
+        // The posed copy is this renderer's own: a new source gets a new one and the old one is freed.
+        dynamicMesh?.Destroy();
         dynamicMesh = new Mesh { Name = mesh.Name + " · posed", Dynamic = true, Vertices = outVertices, Normals = outNormals, UV = mesh.UV, Tangents = mesh.Tangents, Colors = mesh.Colors };
         for (int i = 0; i < mesh.SubMeshCount; i++) dynamicMesh.SetTriangles(mesh.GetTriangles(i), i);
         output = Node.GetComponent<MeshRenderer>() ?? Node.AddComponent<MeshRenderer>();
@@ -129,6 +131,13 @@ public sealed class SkinnedMeshRenderer : Component
         var materials = output?.Materials ?? Array.Empty<Material>();
         Setup(mesh, bones, materials);
         Array.Copy(weights, BlendShapeWeights, Math.Min(weights.Length, BlendShapeWeights.Length));
+    }
+
+    protected override void OnDestroy()
+    {
+        if (output != null && !output.IsDestroyed && output.Mesh == dynamicMesh) output.Mesh = null;
+        dynamicMesh?.Destroy();
+        dynamicMesh = null;
     }
 
     protected override void LateUpdate()

@@ -89,4 +89,14 @@ public sealed class Material
 
     /// <summary>Two-sided when `_Cull` is 0.</summary>
     public bool TwoSided => GetFloat("_Cull", 2f) == 0f;
+
+    /// <summary>Destroyed: the renderer forgets what it prepared for it. Its textures are not destroyed with it.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        GraphicsReleases.Add(this);
+    }
 }

@@ -194,6 +194,18 @@ public sealed class Mesh
         MarkChanged();
     }
 
+    /// <summary>Destroyed: its buffers on the graphics device are freed and it is never drawn again.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Frees the mesh on the graphics device too, and lets go of its arrays.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        Clear();
+        GraphicsReleases.Add(this);
+    }
+
     public void Clear()
     {
         vertices = Array.Empty<Vector3>();

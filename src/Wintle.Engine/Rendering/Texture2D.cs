@@ -59,6 +59,17 @@ public class Texture2D
     }
 
     public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>Destroyed: its copy on the graphics device is freed and it is never uploaded again (it draws as nothing).</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Frees the texture on the graphics device too; the pixels go with the last reference.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        GraphicsReleases.Add(this);
+    }
 }
 
 /// <summary>A texture the renderer draws into (a camera's target); its pixels live on the GPU.</summary>
@@ -83,5 +94,16 @@ public sealed class RenderTexture
         width = Math.Max(1, width); height = Math.Max(1, height);
         if (width == Width && height == Height) return;
         Width = width; Height = height; Version++;
+    }
+
+    /// <summary>Destroyed: its framebuffer is freed; it must not be drawn into again, and it samples as nothing.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Frees the framebuffer, its colour texture and its depth on the graphics device.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        GraphicsReleases.Add(this);
     }
 }

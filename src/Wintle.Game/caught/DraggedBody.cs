@@ -88,9 +88,18 @@ public sealed class DraggedBody
 
     public void Hide() => root.SetActive(false);
 
+    /// <summary>Frees the body: the hands' and sleeves' materials, the objects, the skinned mesh and the cotton.</summary>
     public void Dispose()
     {
-        if (!root.IsDestroyed) root.Scene?.DestroyImmediate(root);
+        if (!root.IsDestroyed)
+        {
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+                foreach (var m in r.Materials)
+                    if (m != null && m != fabric) m.Destroy();
+            root.Scene?.DestroyImmediate(root);
+        }
+        mesh.Destroy();
+        fabric.Destroy();
     }
 
     /// <summary>Poses the body at drag time <paramref name="t"/>.</summary>

@@ -152,10 +152,16 @@ public sealed class RestraintView : IRestraintView
         ownsView = false;
     }
 
+    /// <summary>Gives the view back, frees the hands' materials and the objects, then the cloth's mesh and material.</summary>
     public void Dispose()
     {
         if (root.IsDestroyed) return;
         Hide();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+            foreach (var m in r.Materials)
+                if (m != null && m != material) m.Destroy();
         root.Scene?.DestroyImmediate(root);
+        mesh.Destroy();
+        material.Destroy();
     }
 }

@@ -319,7 +319,7 @@ public sealed partial class PhoneVideo : Component
             Scene.Destroy(oldPlayer);
         }
         if (oldAudio != null) Scene.Destroy(oldAudio);
-        _ = oldTexture;
+        oldTexture?.Destroy();
         candidatePath = "";
 
         if (!Importing) imports?.Sweep(path, fallbackPath, savedPath, StoredCurrent(), StoredFallback());
@@ -339,6 +339,7 @@ public sealed partial class PhoneVideo : Component
             loading = null;
         }
         if (loadingAudio != null) { Scene.Destroy(loadingAudio); loadingAudio = null; }
+        pendingTexture?.Destroy();
         pendingTexture = null;
         imports?.DeleteUnused(candidatePath, path, fallbackPath, savedPath, keepPath);
         candidatePath = "";
@@ -403,8 +404,11 @@ public sealed partial class PhoneVideo : Component
         CancelCandidate("");
         ResetPresetSound();
         player?.Stop();
+        texture?.Destroy();
         texture = null;
+        material?.Destroy();
         material = null;
+        emptyTexture?.Destroy();
         emptyTexture = null;
     }
 }

@@ -142,6 +142,7 @@ public sealed class SleepVision : Component
         if (target == null) return;
         if (eyes != null && !eyes.IsDestroyed && eyes.TargetTexture == target) eyes.TargetTexture = null;
         if (output != null && output.Texture == target) output.Texture = null;
+        target.Destroy();
         target = null;
     }
 

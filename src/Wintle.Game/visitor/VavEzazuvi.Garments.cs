@@ -128,7 +128,7 @@ public sealed partial class VavEzazuvi
                     float sum = Lower(w.Bone0, w.Weight0) + Lower(w.Bone1, w.Weight1) + Lower(w.Bone2, w.Weight2) + Lower(w.Bone3, w.Weight3);
                     selected[v] = sum > 0.45f && Vector3.Transform(baked.Vertices[v], toWorld).Y < limit;
                 }
-                baked.Clear();
+                baked.Destroy();
 
                 float Lower(int bone, float weight) => weight > 0 && bone >= 0 && bone < bones.Count && lower.Contains(bones[bone]) ? weight : 0;
 
@@ -204,8 +204,9 @@ public sealed partial class VavEzazuvi
 
         public void DisposeWhiteLeggings()
         {
-            foreach (var mesh in LeggingsMeshes) mesh.Clear();
+            foreach (var mesh in LeggingsMeshes) mesh.Destroy();
             LeggingsMeshes.Clear();
+            LeggingsMaterial?.Destroy();
             LeggingsMaterial = null;
         }
     }

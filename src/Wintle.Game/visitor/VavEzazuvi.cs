@@ -169,7 +169,7 @@ public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor,
             renderer.CastShadows = true;
             renderer.ReceiveShadows = true;
         }
-        baked.Clear();
+        baked.Destroy();
         return box;
     }
 

@@ -155,6 +155,30 @@ public sealed class DragBodyDataTests
 public sealed class RestraintViewTests
 {
     [Fact]
+    public void Disposing_the_dragged_body_and_the_restraint_view_destroys_their_meshes_materials_and_posed_copies()
+    {
+        TestEnvironment.Reset();
+        _ = new Wintle.Engine.Scene.Scene();
+        var room = BedroomBuilder.Create();
+        Assert.True(DragBodyData.TryRead(DragBodyGenerator.Build().ToJson(), out var data, out var fault), fault);
+        var body = new DraggedBody(data, room.Bedding, room.Node.Scene!);
+        var view = new RestraintView(room.Eyes);
+        foreach (var (root, dispose) in new (Wintle.Engine.Scene.Node, Action)[] { (body.Root, body.Dispose), (view.Root, view.Dispose) })
+        {
+            var renderers = root.GetComponentsInChildren<Wintle.Engine.Rendering.MeshRenderer>();
+            var materials = renderers.SelectMany(r => r.Materials).Distinct().ToList();
+            var posed = root.GetComponentsInChildren<Wintle.Engine.Models.SkinnedMeshRenderer>().Select(s => s.PosedMesh).ToList();
+            Assert.NotEmpty(posed);
+            dispose();
+            Assert.True(root.IsDestroyed);
+            Assert.All(materials, m => Assert.True(m.IsDestroyed, m.Name));
+            Assert.All(posed, m => Assert.True(m.IsDestroyed, m.Name));
+        }
+        Assert.True(body.Mesh.IsDestroyed);
+        Assert.True(view.Mesh.IsDestroyed);
+    }
+
+    [Fact]
     public void Coverage_slides_the_cloth_in_and_full_coverage_draws_only_the_near_layer()
     {
         TestEnvironment.Reset();

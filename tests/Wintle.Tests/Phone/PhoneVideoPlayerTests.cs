@@ -237,4 +237,49 @@ public sealed class PhoneVideoPlayerTests
         Assert.Equal(new[] { PhoneVideo.Preparing_, PhoneVideo.LoadedPrefix + PhoneVideo.PresetName }, heard);
         Assert.Single(FakeVideoDecoder.Made);
     }
+
+    [Fact]
+    public void Every_texture_a_change_of_video_drops_is_destroyed_and_destruction_frees_the_rest()
+    {
+        using var rig = new PhoneRig();
+        var phone = rig.Start();
+        rig.Bring();
+        var shown = new List<Wintle.Engine.Rendering.Texture2D>();
+        var dropped = new List<Wintle.Engine.Rendering.Texture2D>();
+        for (int i = 0; i < 20; i++)
+        {
+            shown.Add(phone.DisplayTexture!);
+            phone.LoadLocal(rig.Outside("change-" + i + ".mp4"), null, 0);
+            if (i % 4 == 1)
+            {
+                // Replaced while still preparing: its decode texture goes with it.
+                rig.Decoder.Answer(1280, 720);
+                rig.Frame();
+                dropped.Add(phone.CandidatePlayer!.TargetTexture!);
+                phone.LoadLocal(rig.Outside("instead-" + i + ".mp4"), null, 0);
+            }
+            else if (i % 4 == 3)
+            {
+                // A candidate that cannot decode past its size leaves its texture behind no more than a replaced one.
+                rig.Decoder.Answer(1280, 720);
+                rig.Frame();
+                dropped.Add(phone.CandidatePlayer!.TargetTexture!);
+                rig.Decoder.FailWith = "broken";
+                rig.Frames(2);
+                Assert.False(phone.Preparing);
+                continue;
+            }
+            rig.Bring();
+            Assert.True(phone.Ready, "change " + i);
+        }
+        Assert.All(shown.Concat(dropped).Where(t => t != phone.DisplayTexture), t => Assert.True(t.IsDestroyed, t.Name));
+        var current = phone.DisplayTexture!;
+        var screen = phone.ScreenMaterial!;
+        Assert.False(current.IsDestroyed);
+        Assert.False(screen.IsDestroyed);
+
+        rig.Scene.DestroyImmediate(phone.Node);
+        Assert.True(current.IsDestroyed);
+        Assert.True(screen.IsDestroyed);
+    }
 }

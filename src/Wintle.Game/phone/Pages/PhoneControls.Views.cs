@@ -150,6 +150,7 @@ public sealed partial class PhoneControls
     public void Destroy()
     {
         RestoreFullscreenScene();
+        fullscreenMaterial?.Destroy();
         fullscreenMaterial = null;
     }
 }
