@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Wintle.Desktop.Rendering;
@@ -23,23 +22,12 @@ public static class AntiAliasSetting
         return softwareRenderer ? (AntiAliasMode.EdgeSmoothing, 0) : (AntiAliasMode.Multisample, 4);
     }
 
-    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
-    private static extern IntPtr GetString(int name);
-
     /// <summary>Whether the GL renderer is one of Mesa's software rasterisers.</summary>
     public static bool SoftwareRenderer()
     {
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            string name = Marshal.PtrToStringAnsi(GetString(0x1F01)) ?? "";
-            return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
-                || name.Contains("swrast", StringComparison.OrdinalIgnoreCase);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
+        string name = Gl.RendererName();
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("swrast", StringComparison.OrdinalIgnoreCase);
     }
 }
 

@@ -19,23 +19,12 @@ public sealed unsafe partial class ForwardRenderer
     /// <summary>How old (frames) a shadow tile's answer may be: moving casters redraw one light a frame in turn.</summary>
     private const int ShadowAnswerAge = 8;
 
-    private static readonly bool OcclusionOn = Environment.GetEnvironmentVariable("WINTLE_OCCLUSION") != "0" && GlQuery.Available;
-    private readonly List<Item> occludees = new();
+    private static readonly bool OcclusionOn = Environment.GetEnvironmentVariable("WINTLE_OCCLUSION") != "0" && Gl.QueriesAvailable;
+    private readonly List<RenderItem> occludees = new();
 
-    /// <summary>One view's or tile's query of one object.</summary>
-    private sealed class OcclusionQuery
-    {
-        public object Owner = null!;
-        public int Face;
-        public uint Id;
-        public int IssuedFrame = -1000;
-        public bool Answered;
-        public bool Hidden;
-    }
+    private static bool OcclusionCandidate(RenderItem it) => OcclusionOn && it.Gpu!.Indices >= OcclusionMinIndices && it.Gpu.Indexed;
 
-    private static bool OcclusionCandidate(Item it) => OcclusionOn && it.Gpu!.Indices >= OcclusionMinIndices && it.Gpu.Indexed;
-
-    private OcclusionQuery? FindQuery(Item it, object owner, int face)
+    private OcclusionQuery? FindQuery(RenderItem it, object owner, int face)
     {
         var list = it.Queries;
         if (list == null) return null;
@@ -44,17 +33,17 @@ public sealed unsafe partial class ForwardRenderer
     }
 
     /// <summary>True when the last query of this view or tile found nothing of the object's box, recently enough to trust.</summary>
-    private bool Occluded(Item it, object owner, int face, int maxAge)
+    private bool Occluded(RenderItem it, object owner, int face, int maxAge)
     {
         var q = FindQuery(it, owner, face);
         if (q == null || frame - q.IssuedFrame > maxAge) return false;
         if (!q.Answered)
         {
             uint ready = 0;
-            GlQuery.GetObjectuiv(q.Id, GlQuery.ResultAvailable, &ready);
+            Gl.GetQueryObjectuiv(q.Id, Gl.QueryResultAvailable, &ready);
             if (ready == 0) return false;
             uint samples = 1;
-            GlQuery.GetObjectuiv(q.Id, GlQuery.Result, &samples);
+            Gl.GetQueryObjectuiv(q.Id, Gl.QueryResult, &samples);
             q.Answered = true;
             q.Hidden = samples == 0;
         }
@@ -62,7 +51,7 @@ public sealed unsafe partial class ForwardRenderer
     }
 
     /// <summary>Draws the object's grown box into the bound target's depth inside a query (depth and colour writes off).</summary>
-    private void IssueQuery(Item it, object owner, int face, in Matrix4x4 viewProj)
+    private void IssueQuery(RenderItem it, object owner, int face, in Matrix4x4 viewProj)
     {
         var q = FindQuery(it, owner, face);
         if (q == null && it.Queries != null)
@@ -74,7 +63,7 @@ public sealed unsafe partial class ForwardRenderer
         if (q == null)
         {
             uint id = 0;
-            GlQuery.Gen(1, &id);
+            Gl.GenQueries(1, &id);
             if (id == 0) return;
             q = new OcclusionQuery { Owner = owner, Face = face, Id = id };
             (it.Queries ??= new List<OcclusionQuery>()).Add(q);
@@ -85,9 +74,9 @@ public sealed unsafe partial class ForwardRenderer
         var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(it.World.Center);
         Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(model * viewProj));
         Rlgl.EnableVertexArray(cube.Vao);
-        GlQuery.Begin(GlQuery.AnySamplesPassed, q.Id);
+        Gl.BeginQuery(Gl.AnySamplesPassed, q.Id);
         cube.DrawAll();
-        GlQuery.End(GlQuery.AnySamplesPassed);
+        Gl.EndQuery(Gl.AnySamplesPassed);
         q.IssuedFrame = frame;
         q.Answered = false;
     }
@@ -116,45 +105,21 @@ public sealed unsafe partial class ForwardRenderer
 
     private static Bounds Grown(in Bounds b) => new(b.Min - new Vector3(OcclusionMargin), b.Max + new Vector3(OcclusionMargin));
 
-    private void FreeQueries(Item it)
+    private void FreeQueries(RenderItem it)
     {
         if (it.Queries == null) return;
-        foreach (var q in it.Queries) { uint id = q.Id; GlQuery.Delete(1, &id); }
+        foreach (var q in it.Queries) { uint id = q.Id; Gl.DeleteQueries(1, &id); }
         it.Queries = null;
     }
 }
 
-/// <summary>Occlusion queries, which raylib does not expose.</summary>
-internal static unsafe class GlQuery
+/// <summary>One view's or tile's query of one object.</summary>
+internal sealed class OcclusionQuery
 {
-    public const int AnySamplesPassed = 0x8C2F, Result = 0x8866, ResultAvailable = 0x8867;
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGenQueries")]
-    public static extern void Gen(int n, uint* ids);
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDeleteQueries")]
-    public static extern void Delete(int n, uint* ids);
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBeginQuery")]
-    public static extern void Begin(int target, uint id);
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glEndQuery")]
-    public static extern void End(int target);
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetQueryObjectuiv")]
-    public static extern void GetObjectuiv(uint id, int name, uint* value);
-
-    /// <summary>Linux with a GL library that has the calls (checked once, before any is made).</summary>
-    public static readonly bool Available = Probe();
-
-    private static bool Probe()
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            return System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var lib)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glBeginQuery", out _)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetQueryObjectuiv", out _);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-        {
-            return false;
-        }
-    }
+    public object Owner = null!;
+    public int Face;
+    public uint Id;
+    public int IssuedFrame = -1000;
+    public bool Answered;
+    public bool Hidden;
 }
