@@ -17,6 +17,10 @@ public sealed class RestraintView : IRestraintView
     public const string RootName = "Pressure contact and player hands";
     public const int NearOnlyMask = 544;
     private const int Rows = 17, Columns = 25;
+    private static readonly Quaternion PalmAhead = SpaceMath.Euler(0f, 180f, 0f);
+    // A point on the line a pushing hand's thumb lies along, in the right hand model's own units (palm toward -z,
+    // thumb toward +x): up beside the index and a little toward the palm.
+    private static readonly Vector3 ThumbRest = new(0.045f, 0.1f, -0.008f);
 
     private readonly Camera eyes;
     private readonly Node root, cloth;
@@ -124,8 +128,12 @@ public sealed class RestraintView : IRestraintView
     {
         var node = hand.Node;
         node.LocalPosition = new Vector3(o * (0.108f + 0.012f * effort), w + 0.035f * effort - 0.12f * q - 0.125f - 0.3f * (1f - coverage), 0.155f + 0.025f * effort);
-        node.LocalRotation = SpaceMath.Euler(-12f - 8f * effort, o * 24f, o * (12f + 16f * q));
+        // The hand models face their palms toward the eye (they hold the phone); pushing, the palms face the cloth:
+        // each hand is turned about its fingers' line, and turned in toward the other by the yaw.
+        var lean = SpaceMath.Euler(-12f - 8f * effort, -o * 24f, o * (12f + 16f * q));
+        node.LocalRotation = lean * PalmAhead;
         hand.Grip(0.22f + 0.48f * q - 0.1f * effort);
+        LayThumb(hand, o);
 
         // Push the hand along its forward axis until its frontmost fingertip sits just short of the cloth.
         Matrix4x4.Invert(root.LocalToWorld, out var toRoot);
@@ -139,8 +147,23 @@ public sealed class RestraintView : IRestraintView
         Vector3 c = cloth.LocalPosition;
         float u = (tip.X - c.X) / 1.2f + 0.5f, v = (tip.Y - c.Y) / 0.8f + 0.5f;
         float surface = 0.26f + 0.006f * MathF.Sin(17f * v) * MathF.Cos(24f * u + 9f * v) + c.Z;
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, node.LocalRotation);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, lean);
         node.LocalPosition += forward * (surface - tip.Z - gap);
+    }
+
+    /// <summary>
+    /// The open thumb lies straight beside the index, a little apart and toward the palm, not out at a right angle.
+    /// The hand's aim point sits a fixed 2.4 cm past its last joint whatever the hand's size, so the aim is laid
+    /// that far along the wanted line.
+    /// </summary>
+    private static void LayThumb(PlayerHand hand, float o)
+    {
+        if (hand.MeshObject is not { } model || hand.Joints.Length < 15) return;
+        Vector3 a = hand.Joints[12].Position, b = hand.Joints[13].Position, c = hand.Joints[14].Position;
+        var line = model.TransformPoint(ThumbRest with { X = o * ThumbRest.X }) - a;
+        if (line.LengthSquared() < 1e-12f) return;
+        float reach = Vector3.Distance(a, b) + Vector3.Distance(b, c) + 0.024f;
+        hand.AlignThumb(a + Vector3.Normalize(line) * reach);
     }
 
     public void Hide()

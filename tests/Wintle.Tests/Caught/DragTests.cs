@@ -233,3 +233,31 @@ public sealed class RestraintViewTests
         return m;
     }
 }
+
+public sealed class RestraintHandTests
+{
+    [Theory]
+    [InlineData(100f, 0f)]
+    [InlineData(40f, 1f)]
+    [InlineData(0f, 0.3f)]
+    public void Pushing_hands_show_their_backs_with_the_thumbs_beside_the_index(float oxygen, float effort)
+    {
+        TestEnvironment.Reset();
+        _ = new Wintle.Engine.Scene.Scene();
+        var room = BedroomBuilder.Create();
+        var view = new RestraintView(room.Eyes);
+        view.Present(oxygen, 1, effort, 1f);
+        var ahead = room.Eyes.Node.Forward;
+        foreach (var hand in new[] { view.LeftHand, view.RightHand })
+        {
+            // The hand models hold their palms toward -z.
+            var palm = Vector3.Normalize(hand.MeshObject!.TransformDirection(-Vector3.UnitZ));
+            Assert.True(Vector3.Dot(palm, ahead) > 0.8f, $"{hand.Node.Name}: the palm faces {palm}, not the cloth ahead");
+            // ... and point their fingers along +y: the thumb runs up beside them.
+            var fingers = Vector3.Normalize(hand.MeshObject.TransformDirection(Vector3.UnitY));
+            var thumb = Vector3.Normalize(hand.Joints[14].Position - hand.Joints[12].Position);
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(fingers, thumb), -1, 1)) * 180 / MathF.PI;
+            Assert.True(angle < 35, $"{hand.Node.Name}: the thumb stands {angle:0} degrees off the fingers");
+        }
+    }
+}
