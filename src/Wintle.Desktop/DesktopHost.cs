@@ -205,6 +205,7 @@ public sealed class DesktopHost
     public int Run()
     {
         Clipboard.Backend = new RaylibClipboard();
+        MouseButtonQueue.Install();
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         ReportDisplay();

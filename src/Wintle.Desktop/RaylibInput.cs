@@ -20,6 +20,29 @@ internal static class RaylibInput
         if (repeated && down) Input.Repeat(key);
     }
 
+    /// <summary>
+    /// One mouse button this poll: whether it is down now, and the presses and releases heard since the last poll. A
+    /// button that was up and is up again, but went down and up in between, is one click, where it went down.
+    /// </summary>
+    internal static void ReportMouse(Engine.Platform.MouseButton button, int code, bool down, ReadOnlySpan<MouseButtonQueue.Event> heard)
+    {
+        if (!down && !Input.GetMouseButton(button))
+        {
+            for (int i = 0; i < heard.Length; i++)
+            {
+                if (heard[i].Button != code || !heard[i].Down) continue;
+                for (int j = i + 1; j < heard.Length; j++)
+                {
+                    if (heard[j].Button != code || heard[j].Down) continue;
+                    Input.SetMouse(heard[i].Position);
+                    Input.ClickMouse(button);
+                    return;
+                }
+            }
+        }
+        Input.SetMouseButton(button, down);
+    }
+
     private static readonly (Key Key, KeyboardKey Raylib)[] Map =
     {
         (Key.E, KeyboardKey.E), (Key.Tab, KeyboardKey.Tab), (Key.Q, KeyboardKey.Q), (Key.Space, KeyboardKey.Space),
@@ -46,9 +69,10 @@ internal static class RaylibInput
         int c;
         while ((c = Raylib.GetCharPressed()) != 0) Input.AddChar(c);
         Input.SetMouse(Raylib.GetMousePosition());
-        Input.SetMouseButton(Engine.Platform.MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        Input.SetMouseButton(Engine.Platform.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        Input.SetMouseButton(Engine.Platform.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        var heard = MouseButtonQueue.Take();
+        ReportMouse(Engine.Platform.MouseButton.Left, 0, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left), heard);
+        ReportMouse(Engine.Platform.MouseButton.Right, 1, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right), heard);
+        ReportMouse(Engine.Platform.MouseButton.Middle, 2, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle), heard);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) Input.AddWheel(wheel);
     }

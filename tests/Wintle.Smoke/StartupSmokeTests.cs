@@ -130,6 +130,48 @@ public sealed class StartupSmokeTests
         Assert.True(selected == 2, $"the selection stands on entry {selected} after two taps down");
     }
 
+    [Fact]
+    public async Task A_plain_click_on_a_title_button_opens_its_page_the_first_time()
+    {
+        Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
+        string? xdotool = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+        Assert.True(xdotool != null, "this test clicks in the window with xdotool");
+        string home = GameProcess.NewHome(), shot = Path.Combine(home, "after-click.png");
+        // Slow cold-start frames: xdotool's press and release (12 ms apart) fall between two polls.
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.ExecutablePath(), "--frames", "150", "--screenshot", shot }) psi.ArgumentList.Add(a);
+        psi.Environment["WINTLE_HOME"] = home;
+        psi.Environment["WINTLE_AUDIO"] = "null";
+        psi.Environment["WINTLE_WARMUP"] = "1";
+        psi.Environment["MESA_SHADER_CACHE_DISABLE"] = "true";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        string window = "";
+        for (int i = 0; i < 40 && window.Length == 0 && !p.HasExited; i++)
+        {
+            await Task.Delay(250);
+            window = Xdotool(xdotool!, "search", "--name", "Wintle Control").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        }
+        Assert.True(window.Length > 0, "no game window appeared");
+        await Task.Delay(2500);
+        // "Settings" on the title, then one plain click: no hold, no second try.
+        Xdotool(xdotool!, "mousemove", "--window", window, "244", "622");
+        await Task.Delay(500);
+        Xdotool(xdotool!, "click", "--window", window, "1");
+        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
+        {
+            try { await p.WaitForExitAsync(cts.Token); }
+            catch (OperationCanceledException) { try { p.Kill(true); } catch { } throw new TimeoutException("the game did not finish: " + await stderr); }
+        }
+        string output = await stdout + await stderr;
+        Assert.True(p.ExitCode == 0, output);
+
+        // The settings page's backdrop covers the room: the bed at the lower right goes dark.
+        var bed = GameProcess.Mean(GameProcess.LoadPng(shot), 1000, 600, 1270, 715);
+        Assert.True(bed.R + bed.G + bed.B < 60, $"the click did not open the settings page (the room still shows: {bed})");
+    }
+
     private static string Xdotool(string exe, params string[] args)
     {
         var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

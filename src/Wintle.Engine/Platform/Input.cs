@@ -119,6 +119,16 @@ public static class Input
         mouseHeld[i] = down;
     }
 
+    /// <summary>A press and release within one frame (a click quicker than a poll); the button stays up.</summary>
+    public static void ClickMouse(MouseButton b)
+    {
+        int i = (int)b;
+        if ((uint)i >= (uint)mouseHeld.Length) return;
+        mousePressed[i] = true;
+        mouseReleased[i] = true;
+        mouseHeld[i] = false;
+    }
+
     public static void AddWheel(float amount) => MouseWheel += amount;
 
     public static void AddText(string text)
