@@ -1,15 +1,16 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Wintle.Engine.Platform;
 
 /// <summary>
 /// A persistent key-value store of typed entries (int, float, string) kept in one JSON file.
 /// Writes stay in memory until <see cref="Save"/>, which replaces the file atomically and keeps the previous one as a backup.
-/// A damaged file is moved aside and the store starts from the backup or empty; a file it may not read is left
-/// alone and not saved over. An entry it cannot read is kept as it stands until the game writes that key. Never
-/// throws to callers.
+/// A damaged file (not UTF-8, not JSON, not the store's shape) is moved aside and the store starts from the backup or
+/// empty; a file it may not read is left alone and not saved over. An entry it cannot read (another type, nested
+/// deeper than the store's own shapes) is kept byte for byte until the game writes that key. Never throws to callers.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -23,12 +24,16 @@ public sealed class PreferenceStore
         public readonly long Int;
         public readonly float Float;
         public readonly string? Text;
-        public readonly JsonElement Stored;
-        public Entry(int v) { Kind = Kind.Int; Int = v; Float = 0; Text = null; Stored = default; }
-        public Entry(float v) { Kind = Kind.Float; Int = 0; Float = v; Text = null; Stored = default; }
-        public Entry(string v) { Kind = Kind.String; Int = 0; Float = 0; Text = v; Stored = default; }
-        public Entry(JsonElement stored) { Kind = Kind.Unread; Int = 0; Float = 0; Text = null; Stored = stored.Clone(); }
+        // The stored JSON of an entry the store cannot read, exactly as it was in the file.
+        public readonly byte[]? Raw;
+        public Entry(int v) { Kind = Kind.Int; Int = v; Float = 0; Text = null; Raw = null; }
+        public Entry(float v) { Kind = Kind.Float; Int = 0; Float = v; Text = null; Raw = null; }
+        public Entry(string v) { Kind = Kind.String; Int = 0; Float = 0; Text = v; Raw = null; }
+        public Entry(byte[] raw) { Kind = Kind.Unread; Int = 0; Float = 0; Text = null; Raw = raw; }
     }
+
+    // The store's own entries are two levels deep ({"int": 3}); anything deeper is kept, not read.
+    private const int EntryDepth = 8;
 
     private static readonly byte[] ByteOrderMark = { 0xEF, 0xBB, 0xBF };
 
@@ -60,6 +65,7 @@ public sealed class PreferenceStore
     public string BackupPath => path + ".bak";
     public string TemporaryPath => path + ".tmp";
     public int Count => entries.Count;
+    internal IEnumerable<string> Keys => entries.Keys;
 
     /// <summary>False when this run may not write the file (it exists but could not be read).</summary>
     public bool CanSave => saveRefusal == null;
@@ -153,7 +159,22 @@ public sealed class PreferenceStore
     {
         entries.Clear();
         if (path == null) return;
-        var result = reader(path, MaxFileBytes, out byte[] bytes, out string? problem);
+        try
+        {
+            LoadFiles();
+        }
+        catch (Exception e)
+        {
+            // Nothing above should throw; if something does, the player's file is left as it is.
+            entries.Clear();
+            saveRefusal = path + " could not be read (" + e.GetType().Name + ")";
+            Log.Error("Preferences file " + path + " could not be read: " + e + "; starting on defaults and leaving it as it is");
+        }
+    }
+
+    private void LoadFiles()
+    {
+        var result = reader(path!, MaxFileBytes, out byte[] bytes, out string? problem);
         switch (result)
         {
             case FileReadResult.Missing:
@@ -165,19 +186,27 @@ public sealed class PreferenceStore
                 Log.Warning("Preferences file " + path + " could not be read (" + (problem ?? result.ToString()) + "); starting on defaults and leaving it as it is");
                 return;
             default:
-                if (result == FileReadResult.Read && Parse(bytes)) return;
+                string? damage = problem;
+                if (result == FileReadResult.Read && Parse(bytes, out damage)) return;
                 entries.Clear();
-                KeepAside(result == FileReadResult.TooLarge ? problem : null);
+                KeepAside(path!, damage);
                 break;
         }
-        if (reader(BackupPath, MaxFileBytes, out byte[] backup, out _) == FileReadResult.Read && Parse(backup))
+        var backupResult = reader(BackupPath, MaxFileBytes, out byte[] backup, out string? backupProblem);
+        string? backupDamage = backupProblem;
+        if (backupResult == FileReadResult.Read && Parse(backup, out backupDamage))
+        {
             Log.Info("Preferences restored from " + BackupPath);
-        else
-            entries.Clear();
+            return;
+        }
+        entries.Clear();
+        // A damaged backup goes aside too, before the next save's copy replaces it.
+        if (backupResult is FileReadResult.Read or FileReadResult.TooLarge)
+            KeepAside(BackupPath, backupDamage);
     }
 
     /// <summary>Moves a damaged file to a name of its own (two damaged files in one second keep both).</summary>
-    private void KeepAside(string? why)
+    private static void KeepAside(string path, string? why)
     {
         string stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         for (int attempt = 0; attempt < 1000; attempt++)
@@ -186,8 +215,8 @@ public sealed class PreferenceStore
             try
             {
                 if (File.Exists(aside) || Directory.Exists(aside)) continue;
-                File.Move(path!, aside, false);
-                Log.Warning("Preferences file was damaged" + (why != null ? " (" + why + ")" : "") + "; kept aside as " + aside + "; starting from the last good copy or defaults");
+                File.Move(path, aside, false);
+                Log.Warning("Preferences file " + path + " was damaged" + (why != null ? " (" + why + ")" : "") + "; kept aside as " + aside + "; starting from the last good copy or defaults");
                 return;
             }
             catch (IOException) when (File.Exists(aside))
@@ -203,51 +232,94 @@ public sealed class PreferenceStore
         Log.Warning("Preferences file was damaged and no free name was found to keep it aside");
     }
 
-    private bool Parse(byte[] bytes)
+    /// <summary>
+    /// Reads the file's entries; false (with why) when the file as a whole is damaged. The outer shape is walked with
+    /// the reader alone, so an entry nested thousands deep costs a skip, not a document.
+    /// </summary>
+    private bool Parse(byte[] bytes, out string? why)
     {
+        entries.Clear();
+        why = null;
+        var text = bytes.AsSpan();
+        if (text.StartsWith(ByteOrderMark)) text = text[ByteOrderMark.Length..];
+        if (!Utf8.IsValid(text)) { why = "not UTF-8 text"; return false; }
         try
         {
-            var text = bytes.AsMemory();
-            if (bytes.AsSpan().StartsWith(ByteOrderMark)) text = text[ByteOrderMark.Length..];
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
-            if (!doc.RootElement.TryGetProperty("entries", out var list) || list.ValueKind != JsonValueKind.Object) return false;
-            foreach (var p in list.EnumerateObject())
+            var json = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = int.MaxValue });
+            if (!json.Read() || json.TokenType != JsonTokenType.StartObject) { why = "not a JSON object"; return false; }
+            bool found = false;
+            while (json.Read() && json.TokenType == JsonTokenType.PropertyName)
             {
-                var entry = Read(p.Value);
-                entries[p.Name] = entry;
-                if (entry.Kind == Kind.Unread)
-                {
-                    string raw = p.Value.GetRawText();
-                    if (raw.Length > 120) raw = raw[..120] + "…";
-                    Log.Warning("Preference \"" + p.Name + "\" holds a value the game cannot read (" + raw + "); it reads as its default and is kept as it is until the game writes it");
-                }
+                bool isEntries = json.ValueTextEquals("entries"u8);
+                json.Read();
+                if (!isEntries) { json.Skip(); continue; }
+                if (json.TokenType != JsonTokenType.StartObject) { why = "no entries"; return false; }
+                // A repeated "entries" is read as JSON readers commonly do: the last one holds.
+                entries.Clear();
+                ReadEntries(ref json, text);
+                found = true;
             }
+            // Anything after the object (the reader throws on a second value) is damage too.
+            if (json.TokenType != JsonTokenType.EndObject || json.Read()) { why = "not one JSON object"; return false; }
+            if (!found) { why = "no entries"; return false; }
             return true;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            entries.Clear();
+            why = e.Message;
             return false;
         }
     }
 
-    private static Entry Read(JsonElement v)
+    private void ReadEntries(ref Utf8JsonReader json, ReadOnlySpan<byte> text)
     {
-        if (v.ValueKind == JsonValueKind.Object)
+        while (json.Read() && json.TokenType == JsonTokenType.PropertyName)
         {
-            if (v.TryGetProperty("int", out var i))
-                return i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out int iv) ? new Entry(iv) : new Entry(v);
-            if (v.TryGetProperty("float", out var f))
+            // A name that is no text (an escaped lone surrogate) throws here: the file counts as damaged.
+            string name = json.GetString()!;
+            json.Read();
+            int start = (int)json.TokenStartIndex;
+            json.Skip();
+            byte[] raw = text[start..(int)json.BytesConsumed].ToArray();
+            var entry = Read(raw);
+            entries[name] = entry;
+            if (entry.Kind == Kind.Unread)
             {
-                if (f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out float fv)) return new Entry(fv);
-                if (f.ValueKind == JsonValueKind.String && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float sv))
-                    return new Entry(sv);
-                return new Entry(v);
+                string shown = Encoding.UTF8.GetString(raw, 0, Math.Min(raw.Length, 480));
+                if (shown.Length > 120) shown = shown[..120] + "…";
+                Log.Warning("Preference \"" + name + "\" holds a value the game cannot read (" + shown + "); it reads as its default and is kept as it is until the game writes it");
             }
-            if (v.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
-                return new Entry(s.GetString() ?? string.Empty);
         }
-        return new Entry(v);
+    }
+
+    /// <summary>One entry's value: the store's typed shapes, or its stored bytes kept unread.</summary>
+    private static Entry Read(byte[] raw)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(raw, new JsonDocumentOptions { MaxDepth = EntryDepth });
+            var v = doc.RootElement;
+            if (v.ValueKind == JsonValueKind.Object)
+            {
+                if (v.TryGetProperty("int", out var i))
+                    return i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out int iv) ? new Entry(iv) : new Entry(raw);
+                if (v.TryGetProperty("float", out var f))
+                {
+                    if (f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out float fv)) return new Entry(fv);
+                    if (f.ValueKind == JsonValueKind.String && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float sv))
+                        return new Entry(sv);
+                    return new Entry(raw);
+                }
+                if (v.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
+                    return new Entry(s.GetString() ?? string.Empty);
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // Deeper than the store's shapes, or a text that is no text (a lone surrogate): kept as it stands.
+        }
+        return new Entry(raw);
     }
 
     private byte[] Serialize()
@@ -264,7 +336,8 @@ public sealed class PreferenceStore
                 if (e.Kind == Kind.Unread)
                 {
                     w.WritePropertyName(key);
-                    e.Stored.WriteTo(w);
+                    // Read from a checked file: written back byte for byte, however deep it is.
+                    w.WriteRawValue(e.Raw!, skipInputValidation: true);
                     continue;
                 }
                 w.WriteStartObject(key);

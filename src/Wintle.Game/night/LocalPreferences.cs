@@ -5,6 +5,7 @@ namespace Wintle.Game.Night;
 /// <summary>
 /// The one doorway to the persistent preference store. Keys are stored exactly as given (the prefix is empty);
 /// writes stay in memory until <see cref="Save"/>. A value of another type than asked for reads as the fallback.
+/// Keeps count of saves that fail, so the player can be told once when settings and progress stop being kept.
 /// </summary>
 public static class LocalPreferences
 {
@@ -16,8 +17,18 @@ public static class LocalPreferences
     public static PreferenceStore Store
     {
         get => store;
-        set => store = value ?? new PreferenceStore();
+        set
+        {
+            store = value ?? new PreferenceStore();
+            SavesFailing = false;
+        }
     }
+
+    /// <summary>The last save did not reach storage (the disk is full, the folder is read-only, the file unreadable).</summary>
+    public static bool SavesFailing { get; private set; }
+
+    /// <summary>How many times saving has gone from working to failing: a new value is a new failure to tell the player about.</summary>
+    public static int SaveFailures { get; private set; }
 
     /// <summary>Opens the preferences file of this user (or of WINTLE_HOME).</summary>
     public static void UseFile(string path) => Store = new PreferenceStore(path);
@@ -33,5 +44,12 @@ public static class LocalPreferences
     public static void SetFloat(string key, float value) => store.SetFloat(Prefix + key, value);
     public static void SetString(string key, string value) => store.SetString(Prefix + key, value);
     public static void DeleteKey(string key) => store.DeleteKey(Prefix + key);
-    public static void Save() => store.Save();
+    /// <summary>The store's explicit save; false when nothing reached storage.</summary>
+    public static bool Save()
+    {
+        bool saved = store.Save();
+        if (!saved && !SavesFailing) SaveFailures++;
+        SavesFailing = !saved;
+        return saved;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text;
 using Wintle.Engine.Platform;
 
 namespace Wintle.Tests.Platform;
@@ -152,10 +153,11 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(s.Save());
         foreach (var file in new[] { File1, File1 + ".bak" })
         {
+            // Byte for byte, spacing and all.
             string kept = Entries(file);
-            Assert.Contains("\"campaign.unlocked\":{\"int\":3.0}", kept);
-            Assert.Contains("\"campaign.selected\":{\"int\":\"two\"}", kept);
-            Assert.Contains("\"campaign.completed\":{\"int\":99999999999}", kept);
+            Assert.Contains("\"campaign.unlocked\":{ \"int\": 3.0 }", kept);
+            Assert.Contains("\"campaign.selected\":{ \"int\": \"two\" }", kept);
+            Assert.Contains("\"campaign.completed\":{ \"int\": 99999999999 }", kept);
             Assert.Contains("\"odd\":5", kept);
         }
 
@@ -165,6 +167,93 @@ public sealed class PreferenceStoreTests : IDisposable
         var again = new PreferenceStore(File1);
         Assert.Equal(2, again.GetInt("campaign.unlocked", -1));
         Assert.Equal(-1, again.GetInt("campaign.selected", -1));
+    }
+
+    /// <summary>The saved good file with one of its bytes damaged as a disk, a copy or a hand edit would.</summary>
+    private static byte[] Damage(byte[] good, string how)
+    {
+        var b = (byte[])good.Clone();
+        string text = Encoding.UTF8.GetString(good);
+        int key = text.IndexOf("campaign.unlocked", StringComparison.Ordinal), value = text.IndexOf("\"string\":\"", text.IndexOf("endless.rules", StringComparison.Ordinal), StringComparison.Ordinal) + 10;
+        switch (how)
+        {
+            case "a Latin-1 é in a key": b[key + 3] = 0xE9; break;
+            case "a Latin-1 é in a value": b[value] = 0xE9; break;
+            case "one flipped top bit": b[key] ^= 0x80; break;
+            case "an escaped lone surrogate in a key":
+                return Encoding.UTF8.GetBytes(text.Replace("\"campaign.unlocked\"", "\"campaign\\ud800\""));
+            default: throw new ArgumentException(how);
+        }
+        return b;
+    }
+
+    [Theory]
+    [InlineData("a Latin-1 é in a key")]
+    [InlineData("a Latin-1 é in a value")]
+    [InlineData("one flipped top bit")]
+    [InlineData("an escaped lone surrogate in a key")]
+    public void A_file_damaged_in_one_byte_is_put_aside_and_the_last_good_copy_starts(string how)
+    {
+        SaveGood();
+        SaveGood();
+        byte[] damaged = Damage(File.ReadAllBytes(File1), how);
+        File.WriteAllBytes(File1, damaged);
+        var s = new PreferenceStore(File1);
+        AssertGood(s);
+        var aside = Directory.GetFiles(dir, "preferences.json.damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(damaged, File.ReadAllBytes(aside[0]));
+        Assert.True(s.Save());
+        AssertGood(new PreferenceStore(File1));
+    }
+
+    [Theory]
+    [InlineData("main cut short")]
+    [InlineData("main missing")]
+    public void With_the_main_file_and_the_backup_both_damaged_both_go_aside_and_the_store_starts_empty(string how)
+    {
+        SaveGood();
+        SaveGood();
+        byte[] good = File.ReadAllBytes(File1);
+        byte[] backup = Damage(good, "a Latin-1 é in a value");
+        File.WriteAllBytes(File1 + ".bak", backup);
+        if (how == "main missing") File.Delete(File1);
+        else File.WriteAllBytes(File1, good[..(good.Length / 3)]);
+        var s = new PreferenceStore(File1);
+        Assert.Equal(0, s.Count);
+        Assert.Equal(backup, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "preferences.json.bak.damaged-*"))));
+        Assert.Equal(how == "main missing" ? 0 : 1, Directory.GetFiles(dir, "preferences.json.damaged-*").Length);
+        s.SetInt("campaign.unlocked", 2);
+        Assert.True(s.Save());
+        Assert.True(s.Save());
+        Assert.Equal(2, new PreferenceStore(File1).GetInt("campaign.unlocked", -1));
+    }
+
+    [Theory]
+    [InlineData("nested nine deep")]
+    [InlineData("nested 200,000 deep")]
+    [InlineData("a text that is no text")]
+    public void An_entry_it_cannot_read_is_kept_byte_for_byte_and_the_rest_is_read(string what)
+    {
+        string odd = what switch
+        {
+            "nested nine deep" => "{\"a\":" + new string('[', 8) + "1" + new string(']', 8) + "}",
+            "nested 200,000 deep" => new string('[', 200_000) + new string(']', 200_000),
+            _ => "{\"string\":\"\\ud800 alone\"}",
+        };
+        File.WriteAllText(File1, "{\"version\":1,\"entries\":{\"campaign.unlocked\":{\"int\":2},\"odd\":" + odd + ",\"ui.language\":{\"string\":\"雪\"}}}");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var s = new PreferenceStore(File1);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), watch.Elapsed.ToString());
+        Assert.Equal(2, s.GetInt("campaign.unlocked", -1));
+        Assert.Equal("雪", s.GetString("ui.language", ""));
+        Assert.True(s.HasKey("odd"));
+        Assert.Equal("", s.GetString("odd", ""));
+        Assert.Empty(Directory.GetFiles(dir, "*.damaged-*"));
+        s.SetInt("campaign.unlocked", 3);
+        Assert.True(s.Save());
+        Assert.Contains("\"odd\":" + odd + ",", File.ReadAllText(File1));
+        Assert.Equal(3, new PreferenceStore(File1).GetInt("campaign.unlocked", -1));
     }
 
     [Fact]
