@@ -19,6 +19,9 @@ need_library libXcursor.so.1 libxcursor1; need_library libXi.so.6 libxi6; need_l
 need_program ffmpeg ffmpeg; need_program ffprobe ffmpeg
 need_program fc-match fontconfig; need_program fc-list fontconfig; need_program fc-cache fontconfig
 need_font NotoSansCJK fonts-noto-cjk
+# The font tests damage copies of these two files.
+need_file /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc fonts-noto-cjk
+need_file /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf fonts-dejavu-core
 need_program xdotool xdotool
 need_program mkfifo coreutils
 install_needs test.sh
