@@ -20,15 +20,19 @@ public sealed class VideoSmokeTests
                 File.Copy(Wintle.Tests.SharedFixtures.PathOf("mp4", f), Path.Combine(browse, f));
         string turned = Path.Combine(browse, "turned-portrait.mp4");
         MakeTurnedVideo(turned);
+        // The shared quarter-turned file, where it is there, is turned through all four quarters in both views.
+        string? quarter = Wintle.Tests.SharedFixtures.Folder("mp4") != null ? Path.Combine(browse, "video_rotation_90.mp4") : null;
 
         Environment.SetEnvironmentVariable("WINTLE_VIDEO_STORY_FOLDER", browse);
         Environment.SetEnvironmentVariable("WINTLE_VIDEO_STORY_FILE", turned);
+        Environment.SetEnvironmentVariable("WINTLE_VIDEO_STORY_TURNS", quarter);
         GameProcess.Result result;
         try { result = GameProcess.Run(home, TimeSpan.FromSeconds(240), "--scene", "video-story", "--story", shots); }
         finally
         {
             Environment.SetEnvironmentVariable("WINTLE_VIDEO_STORY_FOLDER", null);
             Environment.SetEnvironmentVariable("WINTLE_VIDEO_STORY_FILE", null);
+            Environment.SetEnvironmentVariable("WINTLE_VIDEO_STORY_TURNS", null);
         }
         Assert.True(result.ExitCode == 0, result.Output);
         foreach (var name in new[] { "preset-landscape", "drawer", "fullscreen", "chooser", "portrait" })
@@ -53,6 +57,58 @@ public sealed class VideoSmokeTests
         Assert.True(GameProcess.LumaSpread(full) > 3, "the full-screen view is blank");
         var chooser = GameProcess.LoadPng(Path.Combine(shots, "chooser.png"));
         Assert.True(GameProcess.LumaSpread(chooser) > 3, "the chooser is blank");
+        if (quarter != null) QuarterTurnsAreUpright(shots, result.Output);
+    }
+
+    /// <summary>
+    /// The quarter-turned file's white band is the stored picture's left fifth: turned clockwise t times it lies left,
+    /// top, right or bottom, on the phone and full screen alike, with black on the opposite side.
+    /// </summary>
+    private static void QuarterTurnsAreUpright(string shots, string output)
+    {
+        for (int t = 0; t < 4; t++)
+        {
+            var phone = GameProcess.LoadPng(Path.Combine(shots, "turn-" + t + "-phone.png"));
+            var rect = System.Text.RegularExpressions.Regex.Match(output, "VIDEO_SCREEN turn-" + t + @"-phone (-?\d+) (-?\d+) (-?\d+) (-?\d+)");
+            Assert.True(rect.Success, "no screen place for turn " + t + ": " + output);
+            int x0 = int.Parse(rect.Groups[1].Value), y0 = int.Parse(rect.Groups[2].Value), x1 = int.Parse(rect.Groups[3].Value), y1 = int.Parse(rect.Groups[4].Value);
+            (int, int, int, int) Part(float u0, float v0, float u1, float v1) =>
+                ((int)(x0 + u0 * (x1 - x0)), (int)(y0 + v0 * (y1 - y0)), (int)(x0 + u1 * (x1 - x0)), (int)(y0 + v1 * (y1 - y0)));
+            // Across the screen: from the band's edge 8 to 18 % in, along it the middle half (v down, as pixels run).
+            var (band, opposite) = t switch
+            {
+                0 => (Part(0.08f, 0.25f, 0.18f, 0.75f), Part(0.82f, 0.25f, 0.92f, 0.75f)),
+                1 => (Part(0.25f, 0.08f, 0.75f, 0.18f), Part(0.25f, 0.82f, 0.75f, 0.92f)),
+                2 => (Part(0.82f, 0.25f, 0.92f, 0.75f), Part(0.08f, 0.25f, 0.18f, 0.75f)),
+                _ => (Part(0.25f, 0.82f, 0.75f, 0.92f), Part(0.25f, 0.08f, 0.75f, 0.18f)),
+            };
+            Bright(phone, band, opposite, "phone, turn " + t);
+
+            // Full screen, 1280 × 720: a turned (portrait) picture is 432 wide in the middle, a landscape one 1200; the
+            // samples stay between the control buttons.
+            var full = GameProcess.LoadPng(Path.Combine(shots, "turn-" + t + "-fullscreen.png"));
+            var (fb, fo) = t switch
+            {
+                0 => ((80, 300, 260, 420), (1020, 300, 1200, 420)),
+                1 => ((428, 20, 446, 75), (428, 645, 446, 700)),
+                2 => ((1020, 300, 1200, 420), (80, 300, 260, 420)),
+                _ => ((428, 645, 446, 700), (428, 20, 446, 75)),
+            };
+            Bright(full, fb, fo, "full screen, turn " + t);
+            if (t == 1)
+            {
+                // Over the white band the hint under the top controls still reads: it sits on the controls' dark face.
+                var hint = GameProcess.Mean(full, 560, 90, 720, 120);
+                Assert.True(hint.R + hint.G + hint.B < 450, $"the full-screen hint has no dark face over a bright picture: {hint}");
+            }
+        }
+
+        static void Bright(StbImageSharp.ImageResult img, (int, int, int, int) band, (int, int, int, int) opposite, string what)
+        {
+            var a = GameProcess.Mean(img, band.Item1, band.Item2, band.Item3, band.Item4);
+            var b = GameProcess.Mean(img, opposite.Item1, opposite.Item2, opposite.Item3, opposite.Item4);
+            Assert.True(a.R + a.G + a.B > 450 && b.R + b.G + b.B < 120, $"{what}: the white band is not where the turn puts it (band side {a}, opposite {b})");
+        }
     }
 
     // Colour bars stored landscape with a track matrix asking for a clockwise quarter turn.

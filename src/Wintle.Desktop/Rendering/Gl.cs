@@ -10,7 +10,7 @@ namespace Wintle.Desktop.Rendering;
 internal static unsafe class Gl
 {
     public const int Texture2D = 0x0DE1, TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
-    public const int Renderer = 0x1F01, MaxSamples = 0x8D57;
+    public const int Renderer = 0x1F01, MaxSamples = 0x8D57, MaxTextureSize = 0x0D33;
     public const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
     public const int ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, Rgba8 = 0x8058, Depth24 = 0x81A6, FramebufferComplete = 0x8CD5;
     public const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100, Nearest = 0x2600;

@@ -103,7 +103,13 @@ public sealed unsafe class GpuResources : IDisposable
         FlatNormalTexture = Rlgl.LoadTexture(flat, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
         Current = this;
         GraphicsReleases.Collecting = true;
-        if (GlLimits.MaxTextureSize() is int max) Wintle.Engine.Video.VideoLayout.MaxTextureSize = max;
+        if (Gl.GetIntegerv != null)
+        {
+            int max = 0;
+            Gl.GetIntegerv(Gl.MaxTextureSize, &max);
+            if (max > 0) Wintle.Engine.Video.VideoLayout.MaxTextureSize = max;
+            Log.Info("Graphics: textures up to " + max + " pixels a side");
+        }
     }
 
     /// <summary>Frees the device copies of everything destroyed since the last frame; the host calls it before drawing.</summary>

@@ -16,7 +16,11 @@ internal sealed class MaterialStates
     private readonly Dictionary<EMaterial, MaterialState> stateOf = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> warnedShaders = new(StringComparer.Ordinal);
 
-    public MaterialStates(GpuResources gpu) => this.gpu = gpu;
+    public MaterialStates(GpuResources gpu)
+    {
+        this.gpu = gpu;
+        gpu.MaterialDestroyed += m => stateOf.Remove(m);
+    }
 
     public MaterialState Get(EMaterial m)
     {

@@ -8,16 +8,19 @@ namespace Wintle.Game.Phone;
 
 /// <summary>
 /// The phone's video in the real game, pictured at each moment: the preset in landscape, the drawer, the full-screen
-/// view, the in-game chooser over a folder, and a turned portrait video on the phone, then the game quits. The
-/// folder to browse and the file to choose come from WINTLE_VIDEO_STORY_FOLDER and WINTLE_VIDEO_STORY_FILE.
-/// Used by the smoke test; each picture's moment is logged as "VIDEO_SHOT name".
+/// view, the in-game chooser over a folder, a turned portrait video on the phone, and then, when
+/// WINTLE_VIDEO_STORY_TURNS names a file, that file on the phone and full screen in each of its four quarter turns;
+/// then the game quits. The folder to browse and the file to choose come from WINTLE_VIDEO_STORY_FOLDER and
+/// WINTLE_VIDEO_STORY_FILE. Used by the smoke test; each picture's moment is logged as "VIDEO_SHOT name", and where
+/// the phone's screen lies as "VIDEO_SCREEN name x0 y0 x1 y1".
 /// </summary>
 public sealed class PhoneVideoStoryScene : IDemonstrationScene
 {
     public const string SceneName = "video-story";
     private readonly NightDirectorScene game = new();
-    private int step, wait;
+    private int step, wait, turn;
     private float mark;
+    private string turnsFile = "";
 
     public string Name => SceneName;
 
@@ -42,9 +45,26 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
             shoot(frame, Path.Combine(folder, name + ".png"));
             Log.Info("VIDEO_SHOT " + name + " t=" + s.Elapsed.ToString("0.00", CultureInfo.InvariantCulture) + " portrait=" + phone.Portrait + " turns=" + phone.Rotation);
         }
+        // Where the phone's screen lies in the window (pixels, y down), for the pictures' checks.
+        void ScreenRect(string name)
+        {
+            var room = night.Room!;
+            var camera = room.EyesCamera;
+            var m = room.DeviceScreen.LocalToWorld;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var (cx, cy) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            {
+                var corner = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(cx * Room.HeldPhone.ScreenWidth / 2, cy * Room.HeldPhone.ScreenHeight / 2, 0), m);
+                var v = camera.WorldToViewportPoint(corner);
+                float x = v.X * Screen.Width, y = (1 - v.Y) * Screen.Height;
+                x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x); y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+            }
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "VIDEO_SCREEN {0} {1:0} {2:0} {3:0} {4:0}", name, x0, y0, x1, y1));
+        }
         switch (step)
         {
-            case 0: if (night.VideoReadyForNight) { night.RequestNightStart(false, null); step++; } break;
+            // An endless night whose visitor stays away for ten minutes: the pictures take longer than a campaign night's first look-in.
+            case 0: if (night.VideoReadyForNight) { night.RequestNightStart(false, new NightOptions(new EndlessOptions { firstVisit = 600, invincible = true })); step++; } break;
             case 1: if (s.Mode == NightState.Phase.Playing) { Input.Tap(Key.Tab); step++; } break;
             case 2: if (night.Focus >= 1f) { mark = s.Elapsed; step++; } break;
             case 3: if (s.Elapsed - mark > 1.5f) { Shot("preset-landscape"); wait = 2; step++; } break;
@@ -67,8 +87,28 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
                 if (frame % 120 == 0) Log.Info("VIDEO_STORY_WAIT ready=" + phone.Ready + " preparing=" + phone.Preparing + " portrait=" + phone.Portrait + " focus=" + night.Focus + " paused=" + night.IsPaused + " message=" + phone.Message + " playing=" + phone.Playing + " out=" + s.Working);
                 if (phone.Ready && !phone.Preparing && phone.Portrait && night.Focus >= 1f) { mark = s.Elapsed; step++; }
                 break;
-            case 13: if (s.Elapsed - mark > 1.5f) { Shot("portrait"); wait = 3; step++; } break;
-            case 14: Application.Quit(); break;
+            case 13: if (s.Elapsed - mark > 1.5f) { Shot("portrait"); ScreenRect("portrait"); wait = 3; step++; } break;
+            case 14:
+                if (Environment.GetEnvironmentVariable("WINTLE_VIDEO_STORY_TURNS") is not { Length: > 0 } turns) { step = 30; break; }
+                turnsFile = turns;
+                ui.ImportPhoneVideo();
+                wait = 5; step++;
+                break;
+            case 15: if (ui.ChooserShown) { ui.ChooseFile(turnsFile); step++; } break;
+            case 16:
+                if (phone.Ready && !phone.Preparing && phone.FileName == Path.GetFileName(turnsFile) && night.Focus >= 1f) { mark = s.Elapsed; turn = 0; step++; }
+                break;
+            // Each of the four quarter turns, on the phone and in the full-screen view.
+            case 17: if (s.Elapsed - mark > 1.2f && night.Focus >= 1f) { Shot("turn-" + phone.Rotation + "-phone"); ScreenRect("turn-" + phone.Rotation + "-phone"); wait = 2; step++; } break;
+            case 18: ui.OpenFullscreenVideo(); wait = 20; step++; break;
+            case 19: Shot("turn-" + phone.Rotation + "-fullscreen"); wait = 2; step++; break;
+            case 20:
+                ui.CloseFullscreenVideo();
+                phone.Rotate();
+                mark = s.Elapsed;
+                step = ++turn < 4 ? 17 : 30;
+                break;
+            case 30: Application.Quit(); break;
         }
     }
 }

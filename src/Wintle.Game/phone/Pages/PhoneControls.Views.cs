@@ -14,7 +14,19 @@ public sealed partial class PhoneControls
     private static readonly Color SeekFace = new(0.24f, 0.2f, 0.27f, 0.9f);
     private static readonly Color VolumeFace = new(0.24f, 0.2f, 0.27f, 0.95f);
     private static readonly Color FullscreenFace = new(0.025f, 0.03f, 0.04f, 0.85f);
+    private const float HintPadding = 36;
     private DisplayNode videoPauseLabel = null!, videoMuteLabel = null!, videoFitLabel = null!;
+    private DisplayNode fullscreenHint = null!, fullscreenHintShade = null!;
+
+    /// <summary>The hint's face follows the width of its text in the language shown.</summary>
+    private void FitHintShade()
+    {
+        var text = fullscreenHint.TextLabel;
+        if (text == null) return;
+        float width = MathF.Ceiling(text.CaretX(text.Text.Length) - text.CaretX(0)) + HintPadding;
+        var rect = fullscreenHintShade.Rect;
+        if (rect.SizeDelta.X != width) rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
+    }
 
     /// <summary>The video button and the drawer under "Phone actions", the pause page's video button, then the full-screen view.</summary>
     public void BuildPhoneControls(DisplayNode phoneActions, DisplayNode canvasRoot, DisplayNode safe, DisplayNode? pausePanel)
@@ -92,8 +104,11 @@ public sealed partial class PhoneControls
         FullscreenControl("收起手机", 0, false, host.TaskPhone);
         FullscreenControl("拉起被子", 1, false, host.CoverUp);
         FullscreenControl("暂停游戏", 2, false, host.PauseNight);
-        var hint = ui.Label(fullscreenSafe, "别忘了门外的动静。", new(0.5f, 1), new(0, -105), new(700, 35), 18);
-        if (hint.TextLabel != null) hint.TextLabel.RaycastTarget = false;
+        // The hint sits on the same dark face as the controls, so a bright picture never swallows it.
+        fullscreenHintShade = ui.Panel(fullscreenSafe, "Fullscreen hint shade", new(0.5f, 1), new(0, -105), new(HintPadding, 35), FullscreenFace, false);
+        Rounded(fullscreenHintShade);
+        fullscreenHint = ui.Label(fullscreenSafe, "别忘了门外的动静。", new(0.5f, 1), new(0, -105), new(700, 35), 18);
+        if (fullscreenHint.TextLabel != null) fullscreenHint.TextLabel.RaycastTarget = false;
         var volume = ui.Panel(fullscreenSafe, "Fullscreen volume", new(0.5f, 1), new(0, -172), new(510, 78), FullscreenFace);
         (fullscreenVolume, fullscreenVolumeValue) = BuildVideoVolume(volume, new(0.5f, 0.5f), Vector2.Zero, 470);
         fullscreenVideo.SetActive(false);

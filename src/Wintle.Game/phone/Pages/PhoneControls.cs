@@ -216,6 +216,7 @@ public sealed partial class PhoneControls
         phone.ConfigureDisplay(fullscreenMaterial!, r.Width / Math.Max(1f, r.Height), false);
         fullscreenPauseLabel.Text = phone.UserPaused ? "继续" : "暂停";
         fullscreenMuteLabel.Text = phone.Muted ? "开启声音" : "静音";
+        FitHintShade();
         RefreshVideoVolume();
     }
 
