@@ -64,8 +64,9 @@ public sealed partial class EndlessEditor
             endEdit: text => SetState(input!, suspicion, text)));
     }
 
+    // Two decimals at most, halves to the even neighbour (the format alone would round them away from zero).
     private string StateText(bool suspicion) =>
-        (suspicion ? host.State.Suspicion : host.State.Anxiety).ToString("0.##", CultureInfo.InvariantCulture);
+        Math.Round((double)(suspicion ? host.State.Suspicion : host.State.Anxiety), 2, MidpointRounding.ToEven).ToString("0.##", CultureInfo.InvariantCulture);
 
     private void SetState(EditorElement input, bool suspicion, string text)
     {

@@ -26,8 +26,8 @@ public sealed partial class EndlessEditor
         ("speed", "移动倍率（-1 沿用）", new(276, -344)),
     };
 
-    private readonly Dictionary<string, EditorElement> visitInputs = new();
-    private readonly List<string> visitInputOrder = new();
+    // The page's four visit inputs in the order they were made; emptied with the rest of the page on every draw.
+    private readonly List<(string Key, EditorElement Input)> visitInputs = new();
 
     /// <summary>The visit shown on page 6 (clamped to the list every time the page is drawn).</summary>
     public int VisitIndex { get; private set; }
@@ -36,7 +36,6 @@ public sealed partial class EndlessEditor
 
     private void BuildVisitEditor()
     {
-        visitInputOrder.Clear();
         var list = Visits;
         VisitIndex = Math.Clamp(VisitIndex, 0, Math.Max(0, list.Count - 1));
         VisitButton("上一条", new(-410, -166), PreviousVisit, 180);
@@ -59,8 +58,7 @@ public sealed partial class EndlessEditor
         {
             var row = AddRow(caption, position);
             row.Add(new EditorElement(EditorElementKind.Label, caption, caption, new(-95, 0), new(310, 46), 17) { LeftAligned = true });
-            visitInputs[key] = row.Add(NewInput(key, VisitValue(visit, key), new(167, 0), new(178, 44), NumberLimit));
-            visitInputOrder.Add(key);
+            visitInputs.Add((key, row.Add(NewInput(key, VisitValue(visit, key), new(167, 0), new(178, 44), NumberLimit))));
         }
 
         VisitButton(RouteTexts[Math.Clamp(visit.route, 0, 3)], new(-350, -410), () => CycleVisit(v => v.route = (v.route + 1) % 4), 330);
@@ -105,13 +103,13 @@ public sealed partial class EndlessEditor
     /// <summary>Writes the four visit inputs into the shown visit when all parse and the visit stays valid.</summary>
     public bool ReadVisitInputs()
     {
-        if (visitInputOrder.Count == 0 || Draft?.events == null || VisitIndex < 0 || VisitIndex >= Draft.events.Count) return true;
+        if (visitInputs.Count == 0 || Draft?.events == null || VisitIndex < 0 || VisitIndex >= Draft.events.Count) return true;
         var stored = Draft.events[VisitIndex];
         int at = stored?.at ?? 0;
         float warning = stored?.warning ?? -1f, watch = stored?.watch ?? -1f, speed = stored?.speed ?? -1f;
-        foreach (var key in visitInputOrder)
+        foreach (var (key, input) in visitInputs)
         {
-            string text = visitInputs[key].Text ?? "";
+            string text = input.Text ?? "";
             if (key == "at")
             {
                 if (!TryParseInteger(text, out at)) { Note = VisitInvalid; return false; }

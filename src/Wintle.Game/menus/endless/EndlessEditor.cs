@@ -73,7 +73,9 @@ public sealed partial class EndlessEditor
     {
         foreach (var (n, input) in inputs)
             if (n == name) return input;
-        return visitInputs.TryGetValue(name, out var v) ? v : null;
+        foreach (var (n, input) in visitInputs)
+            if (n == name) return input;
+        return null;
     }
 
     /// <summary>The cycling button of a bool or choice field on the page shown, or null.</summary>
@@ -301,11 +303,18 @@ public sealed partial class EndlessEditor
     public void Close()
     {
         if (!IsOpen) return;
-        if (ReadInputs() && Draft != null && Draft.Validate(out _)) StoreRules(Draft);
         bool live = Live;
-        Hide();
-        Live = false;
-        host.FocusAfterClose(live);
+        // The page closes even when storing fails: Back and Escape must always leave the editor.
+        try
+        {
+            if (ReadInputs() && Draft != null && Draft.Validate(out _)) StoreRules(Draft);
+        }
+        finally
+        {
+            Hide();
+            Live = false;
+            host.FocusAfterClose(live);
+        }
     }
 
     /// <summary>The autosave: stores the rules when they read, validate and differ from the stored code; never shows a message.</summary>
@@ -360,6 +369,14 @@ public sealed partial class EndlessEditor
     {
         LocalPreferences.SetString(EndlessOptions.PreferenceKey, rules.ToCode());
         LocalPreferences.Save();
+    }
+
+    /// <summary>Hides the editor without storing anything (its page was closed from outside).</summary>
+    public void Dismiss()
+    {
+        if (!IsOpen) return;
+        Live = false;
+        Hide();
     }
 
     private void Hide()

@@ -70,6 +70,20 @@ public sealed class FreeControlTests
         Assert.Equal(EndlessEditor.StateAdjusted, editor.Note);
     }
 
+    [Theory]
+    [InlineData(42.125f, "42.12")]
+    [InlineData(10.375f, "10.38")]
+    [InlineData(0.625f, "0.62")]
+    [InlineData(99.5f, "99.5")]
+    [InlineData(20f, "20")]
+    public void State_inputs_show_two_decimals_with_halves_to_even(float suspicion, string shown)
+    {
+        var (editor, _, room) = LiveNight();
+        room.Night.SetSandboxState(suspicion, 0);
+        editor.ShowPage(5, false);
+        Assert.Equal(shown, Control(editor, 6).Text);
+    }
+
     [Fact]
     public void Freeze_toggles_its_text_and_the_note_follows_each_press()
     {

@@ -101,6 +101,30 @@ public sealed class VisitEditorTests
     }
 
     [Fact]
+    public void Another_page_or_a_loaded_code_leaves_no_visit_inputs_behind()
+    {
+        var editor = OnVisits(40);
+        editor.Input("at")!.Text = "41";
+        editor.ShowPage(0, true);
+        Assert.Equal(41, editor.Draft!.events[0].at);
+        Assert.Null(editor.Input("at"));
+        Assert.True(editor.ReadInputs());
+        editor.SaveDraft();
+        editor.ShowPage(1, true);
+        Assert.Equal(1, editor.Page);
+
+        var loaded = new EndlessOptions();
+        loaded.events.Add(new EndlessVisit { at = 90 });
+        editor.ShowPage(4, true);
+        editor.LoadCode(loaded.ToCode());
+        Assert.Equal(EndlessEditor.CodeRead, editor.Note);
+        editor.ShowPage(2, true);
+        Assert.Equal(2, editor.Page);
+        editor.Close();
+        Assert.False(editor.IsOpen);
+    }
+
+    [Fact]
     public void Preview_starts_one_before_the_shown_visit()
     {
         var editor = OnVisits(10, 20, 30, 40, 50, 60);
