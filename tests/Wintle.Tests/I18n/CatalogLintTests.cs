@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Wintle.Engine.Platform;
 using Wintle.Game.Director;
 using Wintle.Game.Director.Pages;
+using Wintle.Game.Menus.Endless;
 using Wintle.Game.Night;
 using Wintle.Game.Localization;
 
@@ -104,6 +105,40 @@ public sealed class CatalogLintTests
             yield return EndingPage.Retry(replay);
             yield return EndingPage.Back(replay);
         }
+        foreach (var field in EndlessFields.All) yield return EndlessEditor.RuleHelp(field);
+    }
+
+    /// <summary>
+    /// A field's help reads as one text in each language: its label, its page's hint and its range, each line from its
+    /// own row (a shorter template must not take the range line's first word for a field's label).
+    /// </summary>
+    [Fact]
+    public void Every_field_help_translates_whole_in_both_languages()
+    {
+        TestEnvironment.Reset();
+        string text = ShippedCatalog();
+        I18n.ResetForTests(() => text);
+        var wrong = new List<string>();
+        try
+        {
+            foreach (var (language, range) in new[] { (GameLanguage.Japanese, "入力できる範囲："), (GameLanguage.English, "Allowed range: ") })
+            {
+                I18n.SetLanguage(language);
+                foreach (var field in EndlessFields.All)
+                {
+                    string help = EndlessEditor.RuleHelp(field);
+                    var source = help.Split('\n');
+                    var shown = I18n.T(help).Split('\n');
+                    bool whole = shown.Length == 3 && shown[0] == I18n.T(source[0]) && shown[1] == I18n.T(source[1])
+                        && I18n.Rows.Any(r => r.Source == source[0]) && I18n.Rows.Any(r => r.Source == source[1])
+                        && shown[2].StartsWith(range, StringComparison.Ordinal) && !shown[2].Contains("允许", StringComparison.Ordinal);
+                    if (!whole) wrong.Add(language + " " + field.Name + ": " + I18n.T(help).Replace("\n", " | "));
+                }
+            }
+        }
+        finally { I18n.ResetForTests(); }
+        Assert.Equal(44, EndlessFields.All.Count);
+        Assert.True(wrong.Count == 0, "field help not translated whole:\n" + string.Join("\n", wrong));
     }
 
     /// <summary>
