@@ -58,10 +58,29 @@ public static class Application
     /// <summary>Files dropped on the window.</summary>
     public static event Action<string[]>? FilesDropped;
 
-    public static void RaisePaused(bool paused) => Paused?.Invoke(paused);
-    public static void RaiseFocus(bool focused) { IsFocused = focused; FocusChanged?.Invoke(focused); }
-    public static void RaiseQuitting() => Quitting?.Invoke();
-    public static void RaiseFilesDropped(string[] files) => FilesDropped?.Invoke(files);
+    // Each listener on its own: one that throws is logged and the others (the saves among them) still run.
+    public static void RaisePaused(bool paused) => Each(Paused, paused, "App pause");
+    public static void RaiseFocus(bool focused) { IsFocused = focused; Each(FocusChanged, focused, "App focus"); }
+    public static void RaiseQuitting()
+    {
+        if (Quitting == null) return;
+        foreach (var listener in Quitting.GetInvocationList())
+        {
+            try { ((Action)listener)(); }
+            catch (Exception e) { Log.Exception(e, "App quit"); }
+        }
+    }
+    public static void RaiseFilesDropped(string[] files) => Each(FilesDropped, files, "Dropped files");
+
+    private static void Each<T>(Action<T>? listeners, T value, string where)
+    {
+        if (listeners == null) return;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try { ((Action<T>)listener)(value); }
+            catch (Exception e) { Log.Exception(e, where); }
+        }
+    }
 
     /// <summary>Drops every subscriber (tests between cases).</summary>
     public static void ClearEvents()

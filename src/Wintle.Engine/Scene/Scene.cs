@@ -7,6 +7,7 @@ namespace Wintle.Engine.Scene;
 /// The world: root nodes, every component, routines and the frame phases. One frame runs, in order:
 /// interface input dispatch, pumped async continuations, Start then Update (lower <see cref="Component.UpdateOrder"/> first),
 /// routines resuming next frame, LateUpdate, end-of-frame routines, deferred destruction. The host renders afterwards.
+/// An error escaping any callback is reported to <see cref="Faults"/> (once per place and reason) and the frame goes on.
 /// </summary>
 public sealed class Scene
 {
@@ -34,6 +35,9 @@ public sealed class Scene
     public static Scene? Current { get; private set; }
 
     public MainThreadContext Context { get; }
+
+    /// <summary>Where every callback's escaping error is reported, once per place and reason.</summary>
+    public FaultGuard Faults { get; } = new();
 
     public void MakeCurrent() => Current = this;
 
@@ -228,7 +232,7 @@ public sealed class Scene
         catch (Exception e)
         {
             r.Finished = true;
-            Log.Exception(e, "Routine" + (r.Owner != null ? " of " + r.Owner.GetType().Name : ""));
+            Faults.Report(e, "Routine" + (r.Owner != null ? " of " + r.Owner.GetType().Name : ""));
         }
     }
 
@@ -282,7 +286,7 @@ public sealed class Scene
 
         if (InterfaceDispatch != null)
         {
-            try { InterfaceDispatch(); } catch (Exception e) { Log.Exception(e, "Interface input"); }
+            try { InterfaceDispatch(); } catch (Exception e) { Faults.Report(e, "Interface input"); }
         }
         Context.Pump();
 
@@ -321,9 +325,9 @@ public sealed class Scene
         FlushDestroyed();
     }
 
-    private static void Guard(Component c, Action<Component> call, string phase)
+    private void Guard(Component c, Action<Component> call, string phase)
     {
         try { call(c); }
-        catch (Exception e) { Log.Exception(e, phase + " of " + c.GetType().Name + " on \"" + (c.Node?.Name ?? "?") + "\""); }
+        catch (Exception e) { Faults.Report(e, phase + " of " + c.GetType().Name + " on \"" + (c.Node?.Name ?? "?") + "\""); }
     }
 }

@@ -188,92 +188,123 @@ public sealed partial class NativeNight : Component, ILookTarget
     /// <summary>The reason shown on the screen when start-up failed, or null.</summary>
     public string? StartupFailureText { get; private set; }
 
+    // The frame's time and Escape, for the pieces of the frame that the guard runs one by one.
+    private double frameSeconds;
+    private bool frameEscape;
+
+    /// <summary>
+    /// One frame, piece by piece through the scene's guard: a piece that throws is logged once and the rest of the
+    /// frame goes on, so a fault in one place never takes Escape, the pages or the saves with it.
+    /// </summary>
     protected override void Update()
     {
-        ExperienceOptions.UpdateSave();
+        var guard = Scene.Faults;
+        guard.Run("Comfort settings save", this, static _ => ExperienceOptions.UpdateSave());
         if (ready && Time.RealtimeSinceStartupAsDouble >= nextSettingsSave)
         {
-            SaveNightSettings();
-            SaveEndlessDraft();
+            // Due again in 0.75 s whether or not this one got through: a failing save must not run every frame.
             nextSettingsSave = Time.RealtimeSinceStartupAsDouble + AutosaveSeconds;
+            guard.Run("Night settings autosave", this, static n => n.SaveNightSettings());
+            guard.Run("Endless rules autosave", this, static n => n.SaveEndlessDraft());
         }
         // While the player reads the title, the renderer may prepare what the night will draw.
         Wintle.Engine.Rendering.RenderSettings.PrepareAhead = ready && TitleShown;
         if (!ready) return;
 
-        bool escape = Input.GetKeyDown(Key.Escape);
+        frameEscape = Input.GetKeyDown(Key.Escape);
         if (phone!.Importing)
         {
-            if (escape) phone.CancelImport(false, true);
+            if (frameEscape) guard.Run("Escape during an import", this, static n => n.phone!.CancelImport(false, true));
             return;
         }
         // A page that takes the whole frame (an editor, a settings page over the night) gets Escape, and the world waits.
         if (pages.ModalOnTop)
         {
-            if (PhoneUi.GateShown) PhoneUi.UpdateVideoGate();
-            if (escape) pages.Back();
+            if (PhoneUi.GateShown) guard.Run("Video gate", this, static n => n.PhoneUi.UpdateVideoGate());
+            if (frameEscape) guard.Run("Escape", this, static n => n.pages.Back());
             return;
         }
 
-        double seconds = discardFrameTime ? 0 : Time.UnscaledDeltaTime;
+        frameSeconds = discardFrameTime ? 0 : Time.UnscaledDeltaTime;
         discardFrameTime = false;
 
         if (sleepEnding)
         {
-            double remaining = seconds;
-            for (float dt; sleepEnding && (dt = FrameTime.TakeStep(ref remaining)) > 0f;) TickSleepEnding(dt);
+            guard.Run("Sleep ending", this, static n => n.SleepEndingSteps());
             return;
         }
 
+        guard.Run("Phone controls", this, static n => n.PhoneFrame());
+        if (failure!.Active)
+        {
+            guard.Run("Caught sequence", this, static n => n.FailureSteps());
+            guard.Run("Caught sequence's end", this, static n => n.FailureEnd());
+        }
+        else PlayBranch(guard);
+    }
+
+    private void SleepEndingSteps()
+    {
+        double remaining = frameSeconds;
+        for (float dt; sleepEnding && (dt = FrameTime.TakeStep(ref remaining)) > 0f;) TickSleepEnding(dt);
+    }
+
+    private void PhoneFrame()
+    {
         RefreshSecondaryMotion();
         PhoneUi.UpdatePhoneUI();
         bool settled = State.Working && !paused && !TitleShown && !failure!.Active && !preview && player.Focus > 0.98f && Room!.PhoneSettled;
-        phone.SetPresentation(settled, sound!.Enabled);
+        phone!.SetPresentation(settled, sound!.Enabled);
         State.VideoPlaying = phone.Playing;
-
-        if (failure!.Active) FailureBranch(seconds, escape);
-        else PlayBranch(seconds, escape);
     }
 
-    private void FailureBranch(double seconds, bool escape)
+    private void FailureSteps()
     {
         UpdateStruggleUI();
         effects!.SetDuvet(0f, failure!.Elapsed, failureSuspended);
         if (failureSuspended) return;
         if (Input.GetKeyDown(Key.Space)) PressExecutionStruggle();
-        double remaining = seconds;
+        double remaining = frameSeconds;
         for (float dt; !failure.Done && (dt = FrameTime.TakeStep(ref remaining)) > 0f;) failure.Tick(dt);
         UpdateStruggleUI();
         caught!.Follow(failure.Black, failure.Subtitle, failure.Elapsed, failure.Done);
         caughtView!.Refresh();
         vision?.SetCinematic(failure.Daze, failure.Elapsed, failure.ImpactPulse);
-        if (escape) failure.Skip();
+    }
+
+    private void FailureEnd()
+    {
+        if (failureSuspended || !failure!.Active) return;
+        if (frameEscape) failure.Skip();
         if (failure.Done)
         {
-            caught.Follow(failure.Black, "", failure.Elapsed, true);
-            caughtView.Refresh();
+            caught!.Follow(failure.Black, "", failure.Elapsed, true);
+            caughtView!.Refresh();
             // Once up, the ending page stays as it is; writing it again every frame would change nothing.
             if (!EndingShown) ShowEnding();
         }
     }
 
-    private void PlayBranch(double seconds, bool escape)
+    private void PlayBranch(FaultGuard guard)
     {
-        if (escape && !HandleMenuBack()) Pause();
-        if (TitleShown && Input.GetKeyDown(Key.F8)) Menu.OpenDeveloperTools();
+        if (frameEscape) guard.Run("Escape", this, static n => { if (!n.HandleMenuBack()) n.Pause(); });
+        if (TitleShown && Input.GetKeyDown(Key.F8)) guard.Run("Developer page", this, static n => n.Menu.OpenDeveloperTools());
         if (discardFrameTime)
         {
             discardFrameTime = false;
-            seconds = 0;
+            frameSeconds = 0;
         }
-        effects!.SetDuvet(State.Concealment, life, paused);
+        guard.Run("Duvet", this, static n => n.effects!.SetDuvet(n.State.Concealment, n.life, n.paused));
         if (paused) return;
-        displayView.ShowWhisper(!preview);
-        RefreshPreviewTools();
-        if (!TitleShown && State.Mode == NightState.Phase.Playing && !preview) Keyboard();
-        AdvanceWorld(seconds);
+        guard.Run("Night display", this, static n =>
+        {
+            n.displayView.ShowWhisper(!n.preview);
+            n.RefreshPreviewTools();
+        });
+        if (!TitleShown && State.Mode == NightState.Phase.Playing && !preview) guard.Run("Night keys", this, static n => n.Keyboard());
+        guard.Run("World step", this, static n => n.AdvanceWorld(n.frameSeconds));
         if (sleepEnding || failure!.Active || EndingShown) return;
-        RefreshDisplay();
+        guard.Run("Night display", this, static n => n.RefreshDisplay());
     }
 
     /// <summary>Cuts the frame into steps and runs the world in each; a step that ends the night presents nothing and ends the frame.</summary>
@@ -347,12 +378,14 @@ public sealed partial class NativeNight : Component, ILookTarget
         RefreshSecondaryMotion();
     }
 
+    // Each save on its own: one that fails leaves the others, and the store's own save, to run.
     private void FlushPlayerState()
     {
-        ExperienceOptions.Flush();
-        SaveNightSettings();
-        SaveEndlessDraft();
-        LocalPreferences.Save();
+        var guard = Scene.Faults;
+        guard.Run("Comfort settings save", this, static _ => ExperienceOptions.Flush());
+        guard.Run("Night settings save", this, static n => n.SaveNightSettings());
+        guard.Run("Endless rules save", this, static n => n.SaveEndlessDraft());
+        guard.Run("Preferences save", this, static _ => LocalPreferences.Save());
     }
 
     private void QuitGame()

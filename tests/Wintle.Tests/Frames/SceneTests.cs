@@ -108,11 +108,39 @@ public sealed class SceneTests
             var t = new Node("bad").AddComponent<Thrower>();
             Recorder.Calls.Clear();
             new Node("good").AddComponent(new Recorder { Tag = "g", Order = 10 });
-            scene.RunFrame(0.016f);
-            scene.RunFrame(0.016f);
-            Assert.Equal(2, t.Updates);
-            Assert.Equal(2, Recorder.Calls.Count(c => c == "g.update"));
-            Assert.Contains(errors, e => e.Contains("boom") && e.Contains("Update of Thrower") && e.Contains("at "));
+            for (int i = 0; i < 30; i++) scene.RunFrame(0.016f);
+            Assert.Equal(30, t.Updates);
+            Assert.Equal(30, Recorder.Calls.Count(c => c == "g.update"));
+            // Once with its reason and where it escaped, not once a frame.
+            var line = Assert.Single(errors);
+            Assert.True(line.Contains("boom") && line.Contains("Update of Thrower") && line.Contains("at "), line);
+            Assert.Equal(30, scene.Faults.Caught);
+        }
+        finally { Log.Written -= Listen; }
+    }
+
+    [Fact]
+    public void The_guard_logs_each_place_and_reason_once_and_tells_whether_the_piece_ran()
+    {
+        TestEnvironment.Reset();
+        var errors = new List<string>();
+        void Listen(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
+        Log.Written += Listen;
+        try
+        {
+            var guard = new FaultGuard();
+            int ran = 0;
+            for (int i = 0; i < 5; i++)
+            {
+                Assert.False(guard.Run("Autosave", i, static n => throw new KeyNotFoundException("at")));
+                Assert.True(guard.Run("Escape", 0, _ => ran++));
+            }
+            Assert.False(guard.Run("Autosave", 0, static _ => throw new InvalidOperationException("full")));
+            Assert.False(guard.Run("World step", 0, static _ => throw new KeyNotFoundException("at")));
+            Assert.Equal(5, ran);
+            Assert.Equal(3, errors.Count);
+            Assert.StartsWith("Autosave: System.Collections.Generic.KeyNotFoundException: at", errors[0]);
+            Assert.Equal(7, guard.Caught);
         }
         finally { Log.Written -= Listen; }
     }
