@@ -26,8 +26,7 @@ public struct ColorBlock
 
 /// <summary>
 /// A widget that can be hovered, pressed and selected: tints its target graphic by state (instantly), honours
-/// <see cref="Interactable"/>, and is found by arrow-key navigation (the nearest active selectable in the
-/// arrow's direction).
+/// <see cref="Interactable"/>, and is found by arrow-key navigation (<see cref="FindInDirection"/>).
 /// </summary>
 public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
 {
@@ -92,12 +91,13 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     /// <summary>Gives this widget the keyboard focus.</summary>
     public void Select() => EventSystem.Current?.SetSelected(Node);
 
-    private Vector2 ScreenCenter()
+    // The widget's own rectangle in screen units (a slider's, not its moving handle's).
+    private UiRect ScreenRect()
     {
         var canvas = Canvas.Of(Node);
-        var r = (target?.Node == Node || target == null ? Node.GetComponent<RectTransform>() : target.RectTransform)?.WorldRect ?? default;
+        var r = (Node.GetComponent<RectTransform>() ?? target?.RectTransform)?.WorldRect ?? default;
         float s = canvas?.ScaleFactor ?? 1f;
-        return new Vector2(r.Center.X * s, r.Center.Y * s);
+        return new UiRect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
     }
 
     /// <summary>
@@ -117,20 +117,44 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
         return false;
     }
 
-    /// <summary>The best selectable in a direction (y up): the one most nearly straight ahead, nearer ones first.</summary>
+    /// <summary>
+    /// The selectable an arrow (y up) leads to: of those whose centre lies past this one's edge in that direction, one
+    /// in line with it (overlapping it across the arrow) comes first, the nearest edge to edge, then the one most
+    /// nearly straight ahead; only when none is in line, the nearest counting the sideways gap twice. So Down goes
+    /// down a column, past nothing, and Left and Right go across a row.
+    /// </summary>
     public static Selectable? FindInDirection(Selectable from, Vector2 direction)
     {
-        var origin = from.ScreenCenter();
+        var origin = from.ScreenRect();
+        bool across = MathF.Abs(direction.X) >= MathF.Abs(direction.Y);
+        float sign = across ? MathF.Sign(direction.X) : MathF.Sign(direction.Y);
+        if (sign == 0) return null;
+        float edge = sign > 0 ? (across ? origin.XMax : origin.YMax) : (across ? origin.X : origin.Y);
+        float side0 = across ? origin.Y : origin.X, side1 = across ? origin.YMax : origin.XMax;
         Selectable? best = null;
-        float bestScore = 0;
+        bool bestInLine = false;
+        float bestAlong = 0, bestSide = 0;
         foreach (var s in all)
         {
             if (s == from || !s.Candidate(from.Node.Scene)) continue;
-            var v = s.ScreenCenter() - origin;
-            float dot = Vector2.Dot(direction, v);
-            if (dot <= 0.01f) continue;
-            float score = dot / v.LengthSquared();
-            if (score > bestScore) { bestScore = score; best = s; }
+            var r = s.ScreenRect();
+            float centre = across ? r.Center.X : r.Center.Y;
+            if ((centre - edge) * sign <= 0.5f) continue;
+            float near = sign > 0 ? (across ? r.X : r.Y) : (across ? r.XMax : r.YMax);
+            float along = MathF.Max(0f, (near - edge) * sign);
+            float other0 = across ? r.Y : r.X, other1 = across ? r.YMax : r.XMax;
+            bool inLine = MathF.Min(side1, other1) - MathF.Max(side0, other0) > 0.5f;
+            float side = inLine ? MathF.Abs(side0 + side1 - other0 - other1) * 0.5f : MathF.Max(other0 - side1, side0 - other1);
+            bool better;
+            if (best == null) better = true;
+            else if (inLine != bestInLine) better = inLine;
+            else if (inLine) better = along < bestAlong - 0.5f || (along <= bestAlong + 0.5f && side < bestSide);
+            else better = along + 2f * side < bestAlong + 2f * bestSide;
+            if (!better) continue;
+            best = s;
+            bestInLine = inLine;
+            bestAlong = along;
+            bestSide = side;
         }
         return best;
     }

@@ -101,11 +101,19 @@ public sealed partial class NativeNight
         pausePage = new PausePage(Pause, ToTitle);
         pauseView = new PausePageView(pausePage, ui, safe);
         pausePage.View = pauseView;
+        pausePage.NavigationRoot = pauseView.Panel.Node;
+        caught.NavigationRoot = caughtView.Layer.Node;
+        endingPage.NavigationRoot = endingView.Panel.Node;
         BuildPhoneInterface(root);
-        Menu.Build(titlePage, title, safe, ui.Find(PausePage.PanelName), startButton, endlessMenuButton, replayMenuButton, titleLinks.Settings, titleLinks.About);
+        Menu.Build(title, safe, ui.Find(PausePage.PanelName), startButton, endlessMenuButton, replayMenuButton, titleLinks.Settings, titleLinks.About);
         BuildPreviewTools();
         BuildEndless();
+        pages.Changed += FollowTopPage;
+        FollowTopPage(titlePage);
     }
+
+    // The arrows stay on the page on top: a page that covers the screen keeps them from the controls behind it.
+    private void FollowTopPage(IPage _) => Selectable.NavigationRoot = (pages.Top as Page)?.NavigationRoot;
 
     // The title layer, the bottom page while no night runs; its sub-pages are the title menu's.
     private void BuildTitle()
@@ -119,6 +127,7 @@ public sealed partial class NativeNight
         loading = view.Loading;
         titleLinks = (view.Settings, view.About);
         titlePage.View = view;
+        titlePage.NavigationRoot = title.Node;
         pages.Open(titlePage);
     }
 

@@ -25,7 +25,9 @@ public sealed partial class NativeNight : IEndlessHost
         endlessEditor = new EndlessEditor(this);
         endlessPage = new EndlessEditorPage(endlessEditor);
         endlessView = EndlessEditorView.Build(safe.Node, endlessEditor);
+        endlessPage.NavigationRoot = endlessView.Node;
         endlessEditor.Changed += SyncEndlessPage;
+        Menu.EndlessPage = endlessPage;
         endlessPauseControl = ui.Button(pauseView!.Panel, "自由控制", new Vector2(1, 0), new Vector2(-160, 52), new Vector2(240, 52), 20, OpenEndlessLive);
         endlessPauseControl.SetActive(false);
         pages.Changed += page =>

@@ -73,6 +73,7 @@ public sealed partial class NativeNight
     {
         if (!ready) return;
         recordedClear = false;
+        phoneControls?.CloseFullscreenVideo();
         discardFrameTime = true;
         failurePreviewStage = 0;
         StopWatchBackground();
@@ -123,6 +124,7 @@ public sealed partial class NativeNight
     private void Finish(int executionStage)
     {
         Finishes++;
+        phoneControls?.CloseFullscreenVideo();
         StopWatchBackground();
         relief.Reset();
         effects!.ClearWarningLight();
@@ -275,16 +277,19 @@ public sealed partial class NativeNight
         RequestNightStart(true, null);
     }
 
-    /// <summary>Back from the ending page: to the title, and after a replay on to the replay page.</summary>
+    /// <summary>Back from the ending page: to the title, and on to the replay page after a replay or the endless editor after an endless night.</summary>
     public void LeaveEnding()
     {
         bool replay = failurePreviewStage > 0;
+        bool endless = State.Options.IsEndless;
         ToTitle();
         if (replay) Menu.OpenReplays();
+        else if (endless) OpenEndless();
     }
 
     public void ToTitle()
     {
+        phoneControls?.CloseFullscreenVideo();
         discardFrameTime = true;
         StopWatchBackground();
         relief.Reset();
@@ -329,6 +334,7 @@ public sealed partial class NativeNight
     public void Pause()
     {
         if (!ready || TitleShown || State.Mode == NightState.Phase.Finished) return;
+        phoneControls?.CloseFullscreenVideo();
         discardFrameTime = true;
         paused = !paused;
         if (paused) State.Pause();

@@ -44,9 +44,10 @@ public sealed partial class NativeNight : IPhoneHost
 
     protected override void LateUpdate()
     {
-        phoneControls?.UpdateImportUI();
-        UpdateDeviceLayout();
-        phoneControls?.RefreshFullscreenVideo();
+        var guard = Scene.Faults;
+        guard.Run("Import overlay", this, static n => n.phoneControls?.UpdateImportUI());
+        guard.Run("Device layout", this, static n => n.UpdateDeviceLayout());
+        guard.Run("Full-screen video", this, static n => n.phoneControls?.RefreshFullscreenVideo());
     }
 
     bool IPhoneHost.PhoneOut => State.Working;
@@ -75,7 +76,7 @@ public sealed partial class NativeNight : IPhoneHost
         if (TitleShown)
         {
             if (campaignNight) Menu.OpenStages();
-            else StartEndlessEditor();
+            else OpenEndless();
             return;
         }
         if (!EndingShown) return;
@@ -83,9 +84,6 @@ public sealed partial class NativeNight : IPhoneHost
         if (campaignNight && stages.Select(activeStage)) SaveStages();
         InterfaceKit.FocusMenu(endingView!.RetryButton.Button);
     }
-
-    // The endless editor is not built yet: the title stays, with the endless entry focused.
-    private void StartEndlessEditor() => InterfaceKit.FocusMenu(endlessMenuButton.Button);
 
     private void OpenVideoGateForNight()
     {

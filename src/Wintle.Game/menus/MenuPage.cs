@@ -20,9 +20,14 @@ public sealed class MenuPage : Page
     /// <summary>Runs as the page opens, before its view shows.</summary>
     public Action? Opening { get; set; }
 
+    /// <summary>Runs as the page leaves the stack, by its own back or with other pages.</summary>
+    public Action? Closing { get; set; }
+
     public override bool Modal => modal;
 
     public override bool Back() => back();
 
     protected override void OnOpened() => Opening?.Invoke();
+
+    protected override void OnClosed() => Closing?.Invoke();
 }

@@ -46,7 +46,7 @@ public sealed partial class TitleMenu
         experienceNote = ui.Label(panel, "", TopCentre, new(0, -510), new(1100, 78), 18);
         ui.Button(panel, "返回", BottomCentre, new(0, 48), new(300, 52), 21, CloseExperience);
         experiencePage.View = new PanelView(panel);
-        navigationRoots[experiencePage] = panel.Node;
+        experiencePage.NavigationRoot = panel.Node;
         panel.SetActive(false);
     }
 

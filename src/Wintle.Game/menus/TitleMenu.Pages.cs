@@ -31,7 +31,7 @@ public sealed partial class TitleMenu
         ui.Label(panel, heading, TopCentre, new(0, -65), new(700, 60), 34, titleFont: true);
         ui.Panel(panel, "Heading line", TopCentre, new(0, -112), new(44, 2), InterfaceKit.Accent, false);
         page.View = new PanelView(panel);
-        navigationRoots[page] = panel.Node;
+        page.NavigationRoot = panel.Node;
         panel.SetActive(false);
         return panel;
     }

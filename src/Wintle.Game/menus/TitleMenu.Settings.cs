@@ -65,7 +65,7 @@ public sealed partial class TitleMenu
             RefreshAudioLabel();
             SyncNightSettings();
         };
-        navigationRoots[settingsPage] = panel.Node;
+        settingsPage.NavigationRoot = panel.Node;
         panel.SetActive(false);
     }
 

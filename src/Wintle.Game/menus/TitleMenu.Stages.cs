@@ -42,7 +42,7 @@ public sealed partial class TitleMenu
         }
         ui.Button(panel, "返回", BottomCentre, new(0, 66), new(260, 54), 20, () => CloseMenuPage(startButton));
         stagesPage.View = new PanelView(panel);
-        navigationRoots[stagesPage] = panel.Node;
+        stagesPage.NavigationRoot = panel.Node;
         panel.SetActive(false);
     }
 

@@ -24,7 +24,6 @@ public sealed partial class TitleMenu
     private readonly ITitleMenuHost host;
     private readonly PageStack pages;
     private readonly DisplayBuilder ui;
-    private readonly Dictionary<IPage, Node> navigationRoots = new();
     private readonly MenuPage stagesPage, settingsPage, replaysPage, creditsPage, developerPage, experiencePage;
     private DisplayNode startButton = null!, endlessButton = null!, replayButton = null!, settingsButton = null!, aboutButton = null!;
 
@@ -40,8 +39,11 @@ public sealed partial class TitleMenu
         creditsPage = new MenuPage(CreditsName, () => CloseMenuPage(aboutButton));
         // Escape on the developer page steps back to the credits, not to the title.
         developerPage = new MenuPage(DeveloperName, () => { OpenCredits(); return true; });
-        experiencePage = new MenuPage(ExperienceName, () => { CloseExperience(); return true; }, modal: true);
-        pages.Changed += FollowTopPage;
+        experiencePage = new MenuPage(ExperienceName, () => { CloseExperience(); return true; }, modal: true)
+        {
+            // Hidden with the other pages (a night begins, the title comes back): the comfort settings are written all the same.
+            Closing = () => { if (Experience.IsOpen) Experience.Close(); },
+        };
     }
 
     internal ITitleMenuHost Host => host;
@@ -67,11 +69,10 @@ public sealed partial class TitleMenu
     /// Builds every page, hidden: the title's pages under <paramref name="title"/>, the sound-and-controls page on
     /// <paramref name="safeArea"/>, and its button on the pause page. The five links are the title's own.
     /// </summary>
-    public void Build(IPage titlePage, DisplayNode title, DisplayNode safeArea, DisplayNode? pausePanel,
+    public void Build(DisplayNode title, DisplayNode safeArea, DisplayNode? pausePanel,
         DisplayNode start, DisplayNode endless, DisplayNode replay, DisplayNode settings, DisplayNode about)
     {
         (startButton, endlessButton, replayButton, settingsButton, aboutButton) = (start, endless, replay, settings, about);
-        navigationRoots[titlePage] = title.Node;
         BuildStages(title);
         BuildSettings(title);
         BuildReplays(title);
@@ -83,7 +84,10 @@ public sealed partial class TitleMenu
         SetMenuReady(false);
     }
 
-    /// <summary>Hides the sound-and-controls page and every title page. Changes nothing else and saves nothing.</summary>
+    /// <summary>The endless editor's page, which the title's pages hide with them (set once the editor is built).</summary>
+    public IPage? EndlessPage { get; set; }
+
+    /// <summary>Hides the sound-and-controls page, every title page and the endless editor (whose rules stay in memory).</summary>
     public void HideMenuPages()
     {
         pages.Close(experiencePage);
@@ -92,6 +96,7 @@ public sealed partial class TitleMenu
         pages.Close(replaysPage);
         pages.Close(creditsPage);
         pages.Close(developerPage);
+        if (EndlessPage != null) pages.Close(EndlessPage);
     }
 
     /// <summary>Leaves a page: writes a pending per-night change, hides the pages and gives the link its focus back.</summary>
@@ -183,12 +188,5 @@ public sealed partial class TitleMenu
         if (!Experience.IsOpen) return;
         Experience.Note = message;
         SyncExperience();
-    }
-
-    // Arrow keys stay on the page on top, so they never reach the links of the title it covers.
-    private void FollowTopPage(IPage _)
-    {
-        var top = pages.Top;
-        Selectable.NavigationRoot = top != null && navigationRoots.TryGetValue(top, out var root) ? root : null;
     }
 }

@@ -108,6 +108,43 @@ public sealed class ToolkitTests
         Assert.Equal(new[] { "Side" }, hits);
     }
 
+    /// <summary>
+    /// A wide control over two buttons side by side, a far button centred below (the sound page's rows): Down goes to
+    /// the near button under it, not past both to the far one; across a row, Left and Right; down a column, each in turn.
+    /// </summary>
+    [Theory]
+    [InlineData("Wide", Key.Down, "Right")]
+    [InlineData("Right", Key.Left, "Left")]
+    [InlineData("Left", Key.Down, "Lower left")]
+    [InlineData("Lower left", Key.Down, "Back")]
+    [InlineData("Right", Key.Down, "Lower right")]
+    [InlineData("Back", Key.Up, "Lower left")]
+    [InlineData("Lower right", Key.Up, "Right")]
+    [InlineData("Right", Key.Up, "Wide")]
+    [InlineData("Left", Key.Left, "Left")]
+    [InlineData("Back", Key.Down, "Back")]
+    public void Arrows_go_down_a_column_and_across_a_row_past_nothing(string from, Key key, string to)
+    {
+        var ui = new UiHarness();
+        var nodes = new Dictionary<string, Selectable>();
+        void Add(string name, Vector2 at, Vector2 size)
+        {
+            var rt = ui.Rect(name, null, new Vector2(0.5f, 0.5f), at, size);
+            rt.Node.AddComponent<Image>();
+            nodes[name] = rt.Node.AddComponent<Button>();
+        }
+        Add("Wide", new(100, 75), new(440, 44));
+        Add("Left", new(-270, -5), new(500, 52));
+        Add("Right", new(270, -5), new(500, 52));
+        Add("Lower left", new(-270, -75), new(500, 52));
+        Add("Lower right", new(270, -75), new(500, 52));
+        Add("Back", new(0, -312), new(300, 52));
+        ui.Frame();
+        ui.Events.SetSelected(nodes[from].Node);
+        ui.Frame(() => Input.Tap(key));
+        Assert.Equal(to, ui.Events.CurrentSelected?.Name);
+    }
+
     [Fact]
     public void Button_tints_its_face_by_state()
     {

@@ -28,6 +28,8 @@ public sealed class EndingPageView : IPageView
         panel.SetActive(false);
     }
 
+    /// <summary>The page's panel.</summary>
+    public DisplayNode Panel => panel;
     public DisplayNode RetryButton { get; }
     public DisplayNode BackButton { get; }
     public DisplayNode NextNightButton { get; }

@@ -20,6 +20,12 @@ public abstract class Page : IPage
     /// <summary>The page's thin view; none in model tests.</summary>
     public IPageView? View { get; set; }
 
+    /// <summary>
+    /// While the page is on top, the arrows reach only controls under this node (its panel), never those of the
+    /// pages it covers; none for a page that leaves the one below in view and in reach (the phone's drawer).
+    /// </summary>
+    public Engine.Scene.Node? NavigationRoot { get; set; }
+
     void IPage.Opened()
     {
         IsOpen = true;

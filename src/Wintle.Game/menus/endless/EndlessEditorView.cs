@@ -32,11 +32,6 @@ public sealed class EndlessEditorView : Component
     private int drawnCount = -1;
     private bool shownOpen;
     private string shownNote = "";
-    // The tab that held the focus at the end of the last frame, or −1.
-    private int focusedTab = -1;
-    private Node? focusedNode;
-    private int focusedRow = -1;
-    private Selectable? focusedWidget;
 
     public EndlessEditor Model => model;
     public Button Apply { get; private set; } = null!;
@@ -83,12 +78,7 @@ public sealed class EndlessEditorView : Component
         {
             Node.SetActive(open);
             shownOpen = open;
-            if (open)
-            {
-                Selectable.NavigationRoot = Node;
-                InterfaceKit.FocusMenu(Apply);
-            }
-            else if (Selectable.NavigationRoot == Node) Selectable.NavigationRoot = null;
+            if (open) InterfaceKit.FocusMenu(Apply);
         }
         if (!open) return;
         heading.Text = model.HeadingText;
@@ -99,111 +89,11 @@ public sealed class EndlessEditorView : Component
         Refresh();
     }
 
-    // The arrows' nearest-target rule slips from a tab down into the rows (a row below is nearer than the next
-    // tab); left and right on a tab go to the neighbouring tab instead.
-    protected override void Update()
-    {
-        if (!shownOpen) return;
-        // The arrows stay on the editor: the title's links and its quit button stay active behind the panel.
-        if (Selectable.NavigationRoot != Node) Selectable.NavigationRoot = Node;
-        if (focusedTab >= 0)
-        {
-            int step = Input.GetKeyDown(Key.Left) ? -1 : Input.GetKeyDown(Key.Right) ? 1 : 0;
-            int next = focusedTab + step;
-            if (step != 0 && next >= 0 && next < tabs.Length) InterfaceKit.FocusMenu(tabs[next]);
-        }
-        else if (focusedRow >= 0 && focusedWidget != null && EventSystem.Current?.CurrentSelected != focusedWidget.Node)
-        {
-            int step = Input.GetKeyDown(Key.Up) ? 1 : Input.GetKeyDown(Key.Down) ? -1 : 0;
-            int across = Input.GetKeyDown(Key.Right) ? 1 : Input.GetKeyDown(Key.Left) ? -1 : 0;
-            if (step != 0 && NextLine(focusedRow, focusedWidget, step) is { } line) EventSystem.Current?.SetSelected(line.Node);
-            // Left and right stay on the line; at its end the focus stays put rather than jump to another line.
-            else if (across != 0) EventSystem.Current?.SetSelected((NextAcross(focusedRow, focusedWidget, across) ?? focusedWidget).Node);
-        }
-    }
-
-    private Selectable? NextAcross(int row, Selectable from, int direction)
-    {
-        float y = model.Rows[row].Position.Y, x = CentreX(from);
-        Selectable? best = null;
-        float bestX = float.MaxValue;
-        for (int r = 0; r < model.Rows.Count && r < rowNodes.Count; r++)
-        {
-            if (MathF.Abs(model.Rows[r].Position.Y - y) > 0.5f) continue;
-            rowNodes[r].GetComponentsInChildren(widgets);
-            foreach (var w in widgets)
-            {
-                float dx = (CentreX(w) - x) * direction;
-                if (w != from && w.IsUsable && w.Navigable && dx > 1f && dx < bestX) { bestX = dx; best = w; }
-            }
-            widgets.Clear();
-        }
-        return best;
-    }
-
-    // Up and down go from one line of rows to the next and to the widget there nearest across: the nearest-centre
-    // rule alone skips a wide input (the rule name's centre is far to one side) and slips between columns.
-    private Selectable? NextLine(int row, Selectable from, int step)
-    {
-        float y = model.Rows[row].Position.Y, x = CentreX(from);
-        float bestLine = float.MaxValue;
-        for (int r = 0; r < model.Rows.Count && r < rowNodes.Count; r++)
-        {
-            float dy = (model.Rows[r].Position.Y - y) * step;
-            if (dy > 0.5f && dy < bestLine && HasUsable(rowNodes[r])) bestLine = dy;
-        }
-        if (bestLine == float.MaxValue) return null;
-        Selectable? best = null;
-        float bestX = float.MaxValue;
-        for (int r = 0; r < model.Rows.Count && r < rowNodes.Count; r++)
-        {
-            if (MathF.Abs((model.Rows[r].Position.Y - y) * step - bestLine) > 0.5f) continue;
-            rowNodes[r].GetComponentsInChildren(widgets);
-            foreach (var w in widgets)
-            {
-                float dx = MathF.Abs(CentreX(w) - x);
-                if (w.IsUsable && w.Navigable && dx < bestX) { bestX = dx; best = w; }
-            }
-            widgets.Clear();
-        }
-        return best;
-    }
-
-    private readonly List<Selectable> widgets = new();
-
-    private bool HasUsable(Node row)
-    {
-        row.GetComponentsInChildren(widgets);
-        bool any = false;
-        foreach (var w in widgets) any |= w.IsUsable && w.Navigable;
-        widgets.Clear();
-        return any;
-    }
-
-    private static float CentreX(Selectable s) => s.Node.GetComponent<RectTransform>()?.WorldRect.Center.X ?? 0f;
-
     // Clicks change the note and the choice labels without a redraw; write only what changed.
     protected override void LateUpdate()
     {
         if (!shownOpen) return;
         Refresh();
-        var selected = EventSystem.Current?.CurrentSelected;
-        focusedTab = -1;
-        for (int i = 0; i < tabs.Length; i++)
-            if (selected != null && tabs[i].Node == selected) focusedTab = i;
-        // The row of the focused widget, found only when the focus moved (no search on an idle frame).
-        if (selected != focusedNode)
-        {
-            focusedNode = selected;
-            focusedRow = -1;
-            focusedWidget = null;
-            var (row, _) = FocusedRowWidget();
-            if (row >= 0)
-            {
-                focusedRow = row;
-                focusedWidget = selected!.GetComponent<Selectable>();
-            }
-        }
     }
 
     private void Refresh()
@@ -236,7 +126,6 @@ public sealed class EndlessEditorView : Component
             foreach (var element in row.Elements) DrawElement(rect.Node, element);
         }
         if (focusRow >= 0) RestoreFocus(focusRow, focusWidget);
-        focusedNode = null;
     }
 
     // A redraw from a row's own button (a visit stepped, a choice cycled) must not drop the keyboard focus with the

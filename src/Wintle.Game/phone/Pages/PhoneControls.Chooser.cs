@@ -59,6 +59,7 @@ public sealed partial class PhoneControls
         ui.Button(chooserView, "取消", bottom, new(260, 52), new(320, 54), 21, () => picker?.CancelChoosing());
         chooserView.SetActive(false);
         Chooser.View = new ChooserView(this);
+        Chooser.NavigationRoot = chooserView.Node;
     }
 
     private sealed class ChooserView(PhoneControls owner) : IPageView

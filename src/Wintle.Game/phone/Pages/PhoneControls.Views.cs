@@ -113,6 +113,7 @@ public sealed partial class PhoneControls
         (fullscreenVolume, fullscreenVolumeValue) = BuildVideoVolume(volume, new(0.5f, 0.5f), Vector2.Zero, 470);
         fullscreenVideo.SetActive(false);
         Fullscreen.View = new PanelView(fullscreenVideo);
+        Fullscreen.NavigationRoot = fullscreenVideo.Node;
     }
 
     private DisplayNode FullscreenControl(string text, int column, bool top, Action action)
@@ -144,6 +145,7 @@ public sealed partial class PhoneControls
         ui.Button(importPanel, "取消", new(0.5f, 0.5f), new(0, -80), new(320, 64), 22, () => phone?.CancelImport(false, true));
         importPanel.SetActive(false);
         Import.View = new PanelView(importPanel);
+        Import.NavigationRoot = importPanel.Node;
         BuildChooser(safe);
     }
 
@@ -160,6 +162,7 @@ public sealed partial class PhoneControls
         ui.Button(videoGate, "返回", c, new(180, -180), new(320, 48), 20, CloseVideoGate);
         videoGate.SetActive(false);
         Gate.View = new PanelView(videoGate);
+        Gate.NavigationRoot = videoGate.Node;
     }
 
     public void Destroy()

@@ -50,7 +50,7 @@ public sealed partial class PhoneControls
         this.host = host;
         this.pages = pages;
         this.ui = ui;
-        Fullscreen = new FullscreenVideoPage(CloseFullscreenVideo);
+        Fullscreen = new FullscreenVideoPage(CloseFullscreenVideo, FullscreenClosed);
         Gate = new VideoGatePage(CloseVideoGate);
         Chooser = new FileChooserPage(() => picker?.CancelChoosing());
     }
@@ -223,11 +223,16 @@ public sealed partial class PhoneControls
     public void CloseFullscreenVideo()
     {
         if (!Fullscreen.IsOpen) return;
-        RestoreFullscreenScene();
         pages.Close(Fullscreen);
-        fullscreenImage.Texture = null;
-        phone?.SetFullscreen(false);
         if (host.PhoneOut && !host.NightPaused && !host.TitleShown) InterfaceKit.FocusMenu(videoControlsButton.Button);
+    }
+
+    // The page left the stack, by its own close or with every page at a night's start or the title's return.
+    private void FullscreenClosed()
+    {
+        RestoreFullscreenScene();
+        if (fullscreenImage != null) fullscreenImage.Texture = null;
+        phone?.SetFullscreen(false);
     }
 
     public void RestoreFullscreenScene()

@@ -9,17 +9,22 @@ public sealed class VideoDrawerPage : Page
     public VideoDrawerPage() : base(PanelName) { }
 }
 
-/// <summary>The full-screen video: Escape closes it.</summary>
+/// <summary>The full-screen video: Escape closes it; however it leaves the stack, the room comes back into view.</summary>
 public sealed class FullscreenVideoPage : Page
 {
     public const string PanelName = "Fullscreen video";
-    private readonly Action close;
-    public FullscreenVideoPage(Action close) : base(PanelName) => this.close = close;
+    private readonly Action close, closed;
+    public FullscreenVideoPage(Action close, Action closed) : base(PanelName)
+    {
+        this.close = close;
+        this.closed = closed;
+    }
     public override bool Back()
     {
         close();
         return true;
     }
+    protected override void OnClosed() => closed();
 }
 
 /// <summary>The video gate before a night whose video is not ready: it holds the world, Escape closes it.</summary>

@@ -72,14 +72,6 @@ public sealed class EndlessEditorViewTests
             ui.Frame(() => Input.Tap(Key.Right));
             Assert.Same(view.Tabs[i].Node, selected());
         }
-
-        // A button left active behind the panel (the title's quit, up and right of the last tab) is never reached.
-        ui.Button("Quit behind", new(600, 340));
-        ui.Frame(() => Input.Tap(Key.Right));
-        ui.Frame(() => Input.Tap(Key.Up));
-        var node = selected();
-        while (node != null && node != view.Node) node = node.Parent;
-        Assert.True(node == view.Node, selected()?.Name);
     }
 
     [Fact]
