@@ -7,11 +7,15 @@ namespace Wintle.Engine.Animation;
 /// <summary>
 /// Binds humanoid poses to a model's bone nodes. A pose rotation n (relative to the rest, in the model root's frame)
 /// becomes the local rotation rest × F⁻¹ × n × F, F being the bone's rest rotation relative to the model root, so a
-/// clip made on a T-pose with identity rests poses a model whose rests are anything else the same way. Writes only
-/// the bones a pose sets; bones the model lacks are skipped.
+/// clip made on a T-pose with identity rests poses a model whose rests are anything else the same way. The hips
+/// offset is laid for legs of <see cref="ReferenceLegLength"/> and scaled by the model's own, so longer or shorter
+/// legs keep her feet where the clip puts them. Writes only the bones a pose sets; bones the model lacks are skipped.
 /// </summary>
 public sealed class HumanoidRig
 {
+    /// <summary>Thigh plus shin of the skeleton the game's clips are laid on, in the clips' metres.</summary>
+    public const float ReferenceLegLength = 0.735347f;
+
     private readonly Node?[] bones = new Node?[HumanoidPose.BoneCount];
     private readonly Quaternion[] rest = new Quaternion[HumanoidPose.BoneCount];
     private readonly Quaternion[] facing = new Quaternion[HumanoidPose.BoneCount];
@@ -19,6 +23,7 @@ public sealed class HumanoidRig
     private readonly Quaternion[] restInverse = new Quaternion[HumanoidPose.BoneCount];
     private Vector3 hipsRestPosition;
     private Quaternion hipsParentFacing = Quaternion.Identity;
+    private readonly float hipsScale = 1f;
 
     /// <param name="boneNodes">Node per humanoid bone id, null where the model lacks it.</param>
     /// <param name="restLocal">Each bone's local rotation at rest.</param>
@@ -39,7 +44,27 @@ public sealed class HumanoidRig
         {
             hipsRestPosition = restPosition[hips];
             hipsParentFacing = Quaternion.Normalize(facing[hips] * restInverse[hips]);
+            float legs = LegLength(bones, bones[hips]!.Parent);
+            if (legs > 1e-6f) hipsScale = legs / ReferenceLegLength;
         }
+    }
+
+    /// <summary>The model's legs against the clips' (1 for the skeleton they were laid on).</summary>
+    public float HipsScale => hipsScale;
+
+    /// <summary>Thigh plus shin, both sides averaged, in the units of <paramref name="space"/>; 0 without legs.</summary>
+    private static float LegLength(Node?[] bones, Node? space)
+    {
+        float Side(HumanoidBone upper, HumanoidBone lower, HumanoidBone foot)
+        {
+            Node? a = bones[(int)upper], b = bones[(int)lower], c = bones[(int)foot];
+            return a == null || b == null || c == null ? 0 : Vector3.Distance(a.Position, b.Position) + Vector3.Distance(b.Position, c.Position);
+        }
+        float l = Side(HumanoidBone.LeftUpperLeg, HumanoidBone.LeftLowerLeg, HumanoidBone.LeftFoot);
+        float r = Side(HumanoidBone.RightUpperLeg, HumanoidBone.RightLowerLeg, HumanoidBone.RightFoot);
+        float world = l > 0 && r > 0 ? (l + r) / 2 : MathF.Max(l, r);
+        float scale = space == null ? 1f : MathF.Abs(space.LossyScale.X);
+        return scale > 1e-6f ? world / scale : 0f;
     }
 
     /// <summary>A rig on the model's bones as they stand now (call while the model is at rest).</summary>
@@ -108,7 +133,7 @@ public sealed class HumanoidRig
             pose.Has[i] = false;
         }
         var hips = bones[(int)HumanoidBone.Hips];
-        pose.HipsOffset = hips == null ? Vector3.Zero : Vector3.Transform(hips.LocalPosition - hipsRestPosition, hipsParentFacing);
+        pose.HipsOffset = hips == null ? Vector3.Zero : Vector3.Transform(hips.LocalPosition - hipsRestPosition, hipsParentFacing) / hipsScale;
         pose.HasHipsOffset = false;
     }
 
@@ -124,6 +149,6 @@ public sealed class HumanoidRig
         }
         var hips = bones[(int)HumanoidBone.Hips];
         if (pose.HasHipsOffset && hips != null)
-            hips.LocalPosition = hipsRestPosition + Vector3.Transform(pose.HipsOffset, Quaternion.Conjugate(hipsParentFacing));
+            hips.LocalPosition = hipsRestPosition + Vector3.Transform(pose.HipsOffset * hipsScale, Quaternion.Conjugate(hipsParentFacing));
     }
 }

@@ -49,9 +49,11 @@ public sealed class ZidGenerator : IResourceGenerator
         new(ZidBody.Lash, "#1A1212", "#0C0808", 0.9f, 0f, true),
     };
 
-    public static byte[] Model()
+    /// <summary>The model file; with <paramref name="proportions"/> other than hers, a humanoid of other limb lengths.</summary>
+    public static byte[] Model(ZidProportions? proportions = null)
     {
         var body = new ZidBody();
+        if (proportions is { IsHers: false } other) Stretch(body, other);
         var skeleton = body.Skeleton;
         var w = new GlbWriter();
         w.ExtensionsUsed.Add("VRMC_vrm");
@@ -248,4 +250,37 @@ public sealed class ZidGenerator : IResourceGenerator
         };
         return w.Build(roots);
     }
+
+    /// <summary>Moves her bones and her skin to other limb lengths, morphs and normals with them.</summary>
+    private static void Stretch(ZidBody body, ZidProportions to)
+    {
+        var skeleton = body.Skeleton;
+        var arm = new bool[skeleton.Bones.Count];
+        for (int i = 0; i < arm.Length; i++)
+        {
+            var b = skeleton.Bones[i];
+            arm[i] = b.Humanoid is { } h && IsArm(h);
+        }
+        for (int i = 0; i < skeleton.Bones.Count; i++)
+            skeleton.Bones[i] = skeleton.Bones[i] with { World = to.Warp(skeleton.Bones[i].World, arm[i] ? 1 : 0) };
+        foreach (var mesh in new[] { body.Body, body.Face, body.HairMesh })
+        {
+            foreach (var part in mesh.Parts)
+            {
+                var before = part.Positions.ToArray();
+                var weights = part.Influences.Select(w => (w.B0 < arm.Length && arm[w.B0] ? w.W0 : 0) + (w.B1 < arm.Length && arm[w.B1] ? w.W1 : 0)
+                    + (w.B2 < arm.Length && arm[w.B2] ? w.W2 : 0) + (w.B3 < arm.Length && arm[w.B3] ? w.W3 : 0)).ToArray();
+                for (int v = 0; v < before.Length; v++) part.Positions[v] = to.Warp(before[v], weights[v]);
+                for (int t = 0; t < mesh.TargetNames.Count; t++)
+                    if (mesh.Deltas.TryGetValue((t, part), out var d))
+                        for (int v = 0; v < d.Length && v < before.Length; v++) d[v] = to.Warp(before[v] + d[v], weights[v]) - part.Positions[v];
+            }
+            mesh.ComputeNormals();
+        }
+    }
+
+    private static bool IsArm(HumanoidBone b) =>
+        b is HumanoidBone.LeftUpperArm or HumanoidBone.RightUpperArm or HumanoidBone.LeftLowerArm or HumanoidBone.RightLowerArm
+            or HumanoidBone.LeftHand or HumanoidBone.RightHand
+        || b is >= HumanoidBone.LeftThumbProximal and <= HumanoidBone.RightLittleDistal;
 }

@@ -164,9 +164,9 @@ public sealed partial class VavEzazuvi
                 }
             float still = 1 - emoteWeight;
             var spine = body.Bone(HumanoidBone.Spine);
-            if (spine != null) spine.LocalRotation *= SpaceMath.Euler((8 * body.lean + 10 * body.crouch) * still, 0, -2 * body.lean * still);
+            if (spine != null) spine.LocalRotation = body.Turned(HumanoidBone.Spine, spine.LocalRotation, new Vector3((8 * body.lean + 10 * body.crouch) * still, 0, -2 * body.lean * still));
             var headBone = body.Bone(HumanoidBone.Head);
-            if (headBone != null) headBone.LocalRotation *= SpaceMath.Euler(4 * inspection * still, 0, -5 * inspection * still);
+            if (headBone != null) headBone.LocalRotation = body.Turned(HumanoidBone.Head, headBone.LocalRotation, new Vector3(4 * inspection * still, 0, -5 * inspection * still));
         }
 
         public void RestartLookAway() => look?.Restart();

@@ -139,10 +139,27 @@ public sealed partial class VavEzazuvi
     private static readonly HumanoidBone[] RightProximals =
         { HumanoidBone.RightIndexProximal, HumanoidBone.RightMiddleProximal, HumanoidBone.RightRingProximal, HumanoidBone.RightLittleProximal };
 
-    /// <summary>Sets a bone she has to its rest rotation turned by Euler angles (degrees, z then x then y, local).</summary>
+    /// <summary>
+    /// Sets a bone she has to its rest rotation turned by Euler angles (degrees, z then x then y) about the axes of
+    /// her T-pose facing +z, whatever way the model's own bone axes point.
+    /// </summary>
     public void Rotate(HumanoidBone bone, Vector3 euler)
     {
         var node = Bone(bone);
-        if (node != null) node.LocalRotation = rest[(int)bone] * SpaceMath.Euler(euler);
+        if (node != null) node.LocalRotation = Posed(bone, euler);
+    }
+
+    /// <summary>The local rotation of a bone at its rest turned by Euler angles about her T-pose's axes (see <see cref="Rotate"/>).</summary>
+    public Quaternion Posed(HumanoidBone bone, Vector3 euler)
+    {
+        int i = (int)bone;
+        return rest[i] * Quaternion.Conjugate(facingBasis[i]) * SpaceMath.Euler(euler) * facingBasis[i];
+    }
+
+    /// <summary>A bone's local rotation turned further by Euler angles about her T-pose's axes.</summary>
+    public Quaternion Turned(HumanoidBone bone, Quaternion local, Vector3 euler)
+    {
+        int i = (int)bone;
+        return local * Quaternion.Conjugate(facingBasis[i]) * SpaceMath.Euler(euler) * facingBasis[i];
     }
 }

@@ -52,9 +52,10 @@ public sealed class FinishingStompMotionTests
         var rig = new PoseRig();
         var targets = new Wintle.Engine.Scene.Node?[HumanoidBoneNames.Count];
         foreach (var bone in rig.Humanoids()) targets[(int)bone] = rig.Bone(bone);
+        var binding = MotionBinding.AtRest(motion, rig.Root, targets);
         (Vector3 L, Vector3 R) Soles(float frame)
         {
-            motion.Apply(frame, rig.Root, targets);
+            binding.Apply(frame);
             return (rig.Sole(true), rig.Sole(false));
         }
 

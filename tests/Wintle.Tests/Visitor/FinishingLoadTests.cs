@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using Wintle.Engine.Models;
 using Wintle.Engine.Platform;
 using Wintle.Forge.Acting;
@@ -39,14 +40,14 @@ public sealed class FinishingLoadTests
         { "climb not a clip", folder => File.WriteAllBytes(Path.Combine(folder, "Acting", "UAL2_ClimbUp1m.clip"), new byte[40]), VisitorPerformances.MissingClimbMessage },
         { "malformed motion", folder => File.WriteAllBytes(Path.Combine(folder, "Acting", "Dorrimac_FinishingStomp.bytes"), Motion.Value[..^1]), FinishingMotion.IncompleteMessage },
         { "a longer shin", folder => File.WriteAllBytes(Path.Combine(folder, "Acting", "Dorrimac_FinishingStomp.bytes"),
-            Scaled(Motion.Value, s => s == SlotOf(HumanoidBone.LeftFoot), 1.3f)), FinishingMotion.BoneMessage },
+            Scaled(Motion.Value, s => s == SlotOf(HumanoidBone.LeftFoot), 1.3f)), null },
         { "in centimetres", folder => File.WriteAllBytes(Path.Combine(folder, "Acting", "Dorrimac_FinishingStomp.bytes"),
             Scaled(Motion.Value, _ => true, 100)), null },
     };
 
     [Theory]
     [MemberData(nameof(Folders))]
-    public void Her_load_needs_a_motion_and_a_climb_made_for_her(string name, Action<string> change, string? error)
+    public void Her_load_needs_a_motion_and_a_climb_of_any_proportions(string name, Action<string> change, string? error)
     {
         string before = Resources.Root;
         string folder = Directory.CreateTempSubdirectory("wintle-finishing-").FullName;
@@ -65,10 +66,13 @@ public sealed class FinishingLoadTests
             Assert.True(error == rig.Body.Error, $"{name}: {rig.Body.Error}");
             Assert.Equal(error == null, rig.Body.Ready);
             if (error != null) return;
-            // A motion in other units is taken to hers: frame 180 keeps her proportions.
-            var performer = rig.Body.Performer;
-            performer.Finishing!.SampleBone(180, performer.Finishing.SlotOf(HumanoidBone.LeftLowerLeg), out var shin, out _);
-            Assert.Equal(rig.Body.RestPosition(HumanoidBone.LeftLowerLeg).Length(), shin.Length(), 4);
+            // A motion of other proportions or in other units turns her bones and keeps her lengths.
+            var body = rig.Body;
+            body.Performer.Binding!.Apply(180);
+            float scale = body.Avatar!.Root.LossyScale.X;
+            for (int i = 1; i < HumanoidBoneNames.Count; i++)
+                if (body.Bone((HumanoidBone)i) is { Parent: { } parent } bone)
+                    Assert.Equal(body.RestPosition((HumanoidBone)i).Length() * scale, Vector3.Distance(bone.Position, parent.Position), 4);
         }
         finally
         {

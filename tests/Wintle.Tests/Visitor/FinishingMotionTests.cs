@@ -113,26 +113,52 @@ public sealed class FinishingMotionTests
     }
 
     [Fact]
-    public void Apply_poses_root_and_mapped_bones_only_and_BlendBone_skips_bones_the_file_lacks()
+    public void A_binding_turns_her_own_bones_keeps_their_lengths_and_scales_the_travel_by_her_legs()
     {
         var scene = new Scene(makeCurrent: false);
-        var root = new Node("Root", null, scene);
-        var hips = new Node("Hips", root);
+        var model = new Node("Model", null, scene);
+        var root = new Node("Root", model);
+        var nodes = new Node?[HumanoidBoneNames.Count];
+        Node Add(HumanoidBone b, Node parent, Vector3 at, Quaternion? turn = null)
+        {
+            var n = new Node(b.ToString(), parent) { LocalPosition = at, LocalRotation = turn ?? Quaternion.Identity };
+            nodes[(int)b] = n;
+            return n;
+        }
+        var hips = Add(HumanoidBone.Hips, root, new Vector3(0, 1, 0));
+        // Her left thigh's bone axes lie a quarter turn off the T-pose's; the motion still turns it about the T-pose's.
+        var quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var thigh = Add(HumanoidBone.LeftUpperLeg, hips, new Vector3(-0.1f, 0, 0), quarter);
+        var shin = Add(HumanoidBone.LeftLowerLeg, thigh, Vector3.Transform(new Vector3(0, -0.4f, 0), Quaternion.Conjugate(quarter)));
+        Add(HumanoidBone.LeftFoot, shin, new Vector3(0, -0.4f, 0));
+        var right = Add(HumanoidBone.RightUpperLeg, hips, new Vector3(0.1f, 0, 0));
+        Add(HumanoidBone.RightFoot, Add(HumanoidBone.RightLowerLeg, right, new Vector3(0, -0.4f, 0)), new Vector3(0, -0.4f, 0));
+        // The file has a spine (bone 7); she has none mapped, so the node is left alone.
         var spine = new Node("Spine", hips) { LocalPosition = new Vector3(9, 9, 9) };
-        var targets = new Node?[HumanoidBoneNames.Count];
-        targets[(int)HumanoidBone.Hips] = hips;
-        // Bone 7 (Spine) is in the file but not mapped: it keeps its place.
-        var motion = new FinishingMotion(File(15));
-        motion.Apply(100, root, targets);
-        Assert.Equal(new Vector3(29, 0, 0), root.LocalPosition);
-        Assert.Equal(new Vector3(29, 1, 0), hips.LocalPosition);
-        Assert.Equal(new Vector3(9, 9, 9), spine.LocalPosition);
 
-        motion.BlendBone(HumanoidBone.Hips, hips, 71, 81, 0.5f, rotate: true);
-        Assert.Equal(new Vector3(5, 1, 0), hips.LocalPosition);
-        motion.BlendBone(HumanoidBone.Hips, hips, 71, 81, 3f, rotate: false);
-        Assert.Equal(new Vector3(10, 1, 0), hips.LocalPosition);
-        motion.BlendBone(HumanoidBone.UpperChest, spine, 71, 81, 1, rotate: true);
+        var bytes = File(15);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
+        int at = SlotAt(15, 29, 2) + 12; // left thigh, source frame 100
+        Put(bytes, at, turn.X); Put(bytes, at + 4, turn.Y); Put(bytes, at + 8, turn.Z); Put(bytes, at + 12, turn.W);
+        var binding = MotionBinding.AtRest(new FinishingMotion(bytes), root, nodes);
+        // Her legs are 0.8 long; the file's, from its shin and foot slots, (4 + 6) on the left and (5 + 7) on the right.
+        Assert.Equal(0.8f / 11f, binding.LegScale, 5);
+
+        var thighBefore = thigh.Position;
+        var kneeBefore = shin.Position;
+        binding.Apply(100);
+        float k = binding.LegScale;
+        Assert.Equal(new Vector3(29 * k, 0, 0), root.LocalPosition);
+        Assert.Equal(new Vector3(29 * k, 1, 0), hips.LocalPosition);
+        Assert.Equal(new Vector3(9, 9, 9), spine.LocalPosition);
+        // No bone stretches; the thigh swings forward about the hip as an unturned one would.
+        Assert.Equal(0.4f, Vector3.Distance(thigh.Position, shin.Position), 4);
+        var swung = thigh.Position + Vector3.Transform(kneeBefore - thighBefore, turn);
+        Assert.True(Vector3.Distance(swung, shin.Position) < 1e-4f, $"{shin.Position} against {swung}");
+
+        binding.BlendBone(HumanoidBone.Hips, hips, 71, 81, 0.5f, rotate: true);
+        Assert.Equal(new Vector3(5 * k, 1, 0), hips.LocalPosition);
+        binding.BlendBone(HumanoidBone.UpperChest, spine, 71, 81, 1, rotate: true);
         Assert.Equal(new Vector3(9, 9, 9), spine.LocalPosition);
     }
 }

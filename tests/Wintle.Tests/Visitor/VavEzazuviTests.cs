@@ -299,16 +299,16 @@ public sealed class VavEzazuviTests
     }
 
     [FixtureFact]
-    public void A_legacy_file_is_migrated_and_fitted_like_hers()
+    public void A_legacy_file_is_migrated_fitted_and_ready_like_hers()
     {
         var legacy = Wintle.Tests.Models.ModelFixtures.Load("sphere-vrm0.vrm") ?? throw new FileNotFoundException("sphere-vrm0.vrm is missing from the shared fixtures");
         WithPlainModel(legacy, () =>
         {
             var old = new VisitorRig();
             old.Load();
-            // Migrated and fitted like hers; only the finishing motion, baked for her proportions, refuses it.
-            Assert.Equal(Wintle.Game.Visitor.Performance.FinishingMotion.BoneMessage, old.Body.Error);
-            Assert.False(old.Body.Ready);
+            // Migrated and fitted like hers; the finishing motion, laid for her proportions, turns its bones too.
+            Assert.Null(old.Body.Error);
+            Assert.True(old.Body.Ready);
             old.Scene.RunFrame(1 / 60f);
             Assert.InRange(RenderedHeight(old.Body), 1.57f, 1.63f);
             Assert.NotNull(old.Body.Bone(HumanoidBone.Head));

@@ -38,6 +38,27 @@ public sealed class ZidModelTests
         Assert.All(model.Meshes, m => Assert.True(m.Primitives.Sum(p => p.Positions.Length) < 65536, m.Name));
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(1.3f, 0.85f, 0.8f)]
+    public void Her_legs_are_the_clips_reference_and_other_proportions_stretch_only_their_limbs(float legs, float torso, float arms)
+    {
+        var model = ModelReader.Read(ZidGenerator.Model(new ZidProportions(legs, torso, arms)));
+        Vector3 At(HumanoidBone b) => World(model, model.HumanoidNode(b));
+        float Length(HumanoidBone a, HumanoidBone b) => Vector3.Distance(At(a), At(b));
+        float thigh = Length(HumanoidBone.LeftUpperLeg, HumanoidBone.LeftLowerLeg), shin = Length(HumanoidBone.LeftLowerLeg, HumanoidBone.LeftFoot);
+        Assert.Equal(Wintle.Engine.Animation.HumanoidRig.ReferenceLegLength * legs, thigh + shin, legs == 1 ? 5 : 3);
+        Assert.Equal(0.25f * arms, Length(HumanoidBone.RightUpperArm, HumanoidBone.RightLowerArm), 4);
+        Assert.Equal(0.12f * torso, Length(HumanoidBone.Spine, HumanoidBone.Chest), 4);
+    }
+
+    private static Vector3 World(ModelData model, int node)
+    {
+        var p = Vector3.Zero;
+        for (int n = node; n >= 0; n = model.Nodes[n].Parent) p = Vector3.Transform(p * model.Nodes[n].Scale, model.Nodes[n].Rotation) + model.Nodes[n].Position;
+        return p;
+    }
+
     [Fact]
     public void Every_skirt_chain_hangs_from_the_hips_and_carries_the_cloth()
     {

@@ -2,13 +2,12 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Wintle.Engine.Mathematics;
 using Wintle.Engine.Models;
-using Wintle.Engine.Scene;
 
 namespace Wintle.Game.Visitor.Performance;
 
 /// <summary>
 /// The recorded finishing motion (source frames 71 to 257 at 30 fps) read from its little-endian file into two flat,
-/// frame-major arrays, and sampled by fractional frame. It poses transforms it is given; it never looks up bones itself.
+/// frame-major arrays, and sampled by fractional frame. Laying it on a skeleton is <see cref="MotionBinding"/>'s.
 /// </summary>
 public sealed class FinishingMotion
 {
@@ -112,39 +111,5 @@ public sealed class FinishingMotion
         int a = i * stride + slot, b = j * stride + slot;
         position = Vector3.Lerp(positions[a], positions[b], w);
         rotation = SpaceMath.SlerpUnclamped(rotations[a], rotations[b], w);
-    }
-
-    /// <summary>Takes every position to other units (a model scaled as a whole); done once, at load.</summary>
-    public void ScalePositions(float factor)
-    {
-        for (int i = 0; i < positions.Length; i++) positions[i] *= factor;
-    }
-
-    /// <summary>Poses <paramref name="root"/> from slot 0 and every file bone that <paramref name="targets"/> (indexed by bone id) holds.</summary>
-    public void Apply(float frame, Node root, ReadOnlySpan<Node?> targets)
-    {
-        SampleBone(frame, 0, out var p, out var q);
-        root.LocalPosition = p;
-        root.LocalRotation = q;
-        for (int k = 0; k < bones.Length; k++)
-        {
-            int id = (int)bones[k];
-            var target = id < targets.Length ? targets[id] : null;
-            if (target == null) continue;
-            SampleBone(frame, k + 1, out p, out q);
-            target.LocalPosition = p;
-            target.LocalRotation = q;
-        }
-    }
-
-    /// <summary>Sets a target between the bone's poses at two frames; leaves it alone when the file lacks the bone.</summary>
-    public void BlendBone(HumanoidBone bone, Node target, float from, float to, float weight, bool rotate)
-    {
-        int slot = SlotOf(bone);
-        if (slot <= 0) return;
-        SampleBone(from, slot, out var p0, out var q0);
-        SampleBone(to, slot, out var p1, out var q1);
-        target.LocalPosition = Vector3.Lerp(p0, p1, SpaceMath.Clamp01(weight));
-        if (rotate) target.LocalRotation = SpaceMath.Slerp(q0, q1, weight);
     }
 }

@@ -76,7 +76,7 @@ internal sealed partial class VisitorPerformances
             var knuckleId = left ? HumanoidBone.LeftMiddleProximal : HumanoidBone.RightMiddleProximal;
             Node? hand = Bone(handId), knuckle = Bone(knuckleId);
             if (hand == null) continue;
-            hand.LocalRotation = SpaceMath.Slerp(hand.LocalRotation, body.RestRotation(handId) * SpaceMath.Euler(-12, 18 * s, -8 * s), lift);
+            hand.LocalRotation = SpaceMath.Slerp(hand.LocalRotation, body.Posed(handId, new Vector3(-12, 18 * s, -8 * s)), lift);
             if (knuckle != null)
             {
                 var v = knuckle.Position - hand.Position;

@@ -19,12 +19,12 @@ internal sealed partial class VisitorPerformances
     /// <summary>Where the final stamp lands, in world space.</summary>
     public Vector3 StompLandingPositionWorld => Root.TransformPoint(stompLanding);
 
-    private bool CanPerformMotion => body.Ready && finishing != null && motionRoot != null;
+    private bool CanPerformMotion => body.Ready && binding != null && motionRoot != null;
 
     /// <summary>Poses the motion at a frame with its feet carried onto her root.</summary>
     private void ApplyMotion(float frame)
     {
-        finishing!.Apply(frame, motionRoot!, body.BoneNodes);
+        binding!.Apply(frame);
         OffsetMotionRoot();
     }
 
@@ -34,7 +34,7 @@ internal sealed partial class VisitorPerformances
         if (!CanPerformMotion) return;
         body.HoldActing(true);
         RestoreMotionRoot();
-        finishing!.Apply(180, motionRoot!, body.BoneNodes);
+        binding!.Apply(180);
         Vector3 l = body.FootSolePosition(true), r = body.FootSolePosition(false);
         var stance = new Vector3((l.X + r.X) * 0.5f, MathF.Min(l.Y, r.Y), (l.Z + r.Z) * 0.5f);
         motionOffset = Root.InverseTransformDirection(Root.Position - stance);
@@ -71,14 +71,14 @@ internal sealed partial class VisitorPerformances
     /// </summary>
     public void PoseFinishingUpperBody(float weight, float prepare, float follow, float strength, int stroke)
     {
-        if (finishing == null) return;
+        if (binding == null) return;
         float w = SpaceMath.Clamp01(weight), p = prepare, f = follow, m = strength;
         foreach (var b in stompUpper)
         {
             var node = Bone(b)!;
             var position = node.LocalPosition;
             var rotation = node.LocalRotation;
-            finishing.BlendBone(b, node, 180, 180, 0, rotate: true);
+            binding.BlendBone(b, node, 180, 180, 0, rotate: true);
             node.LocalPosition = Vector3.Lerp(position, node.LocalPosition, w);
             node.LocalRotation = SpaceMath.Slerp(rotation, node.LocalRotation, w);
         }

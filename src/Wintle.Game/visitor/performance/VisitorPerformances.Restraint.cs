@@ -103,7 +103,7 @@ internal sealed partial class VisitorPerformances
             BlendRestraintIK(left ? HumanoidBone.LeftUpperArm : HumanoidBone.RightUpperArm, left ? HumanoidBone.LeftLowerArm : HumanoidBone.RightLowerArm,
                 hand, target, pole, arms);
             if (Bone(hand) is { } h)
-                h.LocalRotation = SpaceMath.Slerp(h.LocalRotation, body.RestRotation(hand) * SpaceMath.Euler(8, 5 * sigma, -8 * sigma), arms);
+                h.LocalRotation = SpaceMath.Slerp(h.LocalRotation, body.Posed(hand, new Vector3(8, 5 * sigma, -8 * sigma)), arms);
         }
 
         failureLook = FailureEye;

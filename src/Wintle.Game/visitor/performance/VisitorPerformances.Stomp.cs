@@ -16,10 +16,11 @@ internal sealed partial class VisitorPerformances
         float sR = E(t / st.Raise), sD = E((t - st.Raise - st.Hold) / st.Drop);
         float frame = sample.SourceFrame;
 
+        var motion = binding!;
         RestoreMotionRoot();
-        finishing!.Apply(frame, motionRoot!, body.BoneNodes);
+        motion.Apply(frame);
         var hips = Bone(HumanoidBone.Hips);
-        if (hips != null) finishing.BlendBone(HumanoidBone.Hips, hips, 180, sample.Final ? frame : 180, sample.Blend, rotate: true);
+        if (hips != null) motion.BlendBone(HumanoidBone.Hips, hips, 180, sample.Final ? frame : 180, sample.Blend, rotate: true);
         OffsetMotionRoot();
 
         float d = t < c ? sD : sample.Returning ? 1 - sample.Return : 1;
@@ -43,7 +44,7 @@ internal sealed partial class VisitorPerformances
         {
             if (hips != null)
             {
-                finishing.BlendBone(HumanoidBone.Hips, hips, 180, FinishingMotion.LandFrame, sample.Drive, rotate: false);
+                motion.BlendBone(HumanoidBone.Hips, hips, 180, FinishingMotion.LandFrame, sample.Drive, rotate: false);
                 hips.Position -= Root.Up * (0.04f * sample.Drive);
             }
             if (leftFoot != null) leftFoot.Rotation = SpaceMath.AngleAxis((1 - d) * st.FootYaw * sample.Travel, Vector3.UnitY) * leftFoot.Rotation;

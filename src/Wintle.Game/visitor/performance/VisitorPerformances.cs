@@ -25,6 +25,7 @@ internal sealed partial class VisitorPerformances : IVisitorPerformances
 
     private readonly VavEzazuvi body;
     private FinishingMotion? finishing;
+    private MotionBinding? binding;
     private HumanoidClip? climbSource;
     private HumanoidRig? climbRig;
     private readonly HumanoidPose climbPose = new();
@@ -49,6 +50,7 @@ internal sealed partial class VisitorPerformances : IVisitorPerformances
     public VisitorPerformances(VavEzazuvi body) => this.body = body;
 
     public FinishingMotion? Finishing => finishing;
+    public MotionBinding? Binding => binding;
     public HumanoidClip? Climb => climbSource;
     public bool EntryFilled => entryFilled;
     public bool ClimbPlaying => climbPlaying;
@@ -67,26 +69,6 @@ internal sealed partial class VisitorPerformances : IVisitorPerformances
 
     public void InitializeFinishing()
     {
-        var hips = Bone(HumanoidBone.Hips);
-        motionRoot = hips?.Parent;
-        if (motionRoot != null)
-        {
-            motionRestPosition = motionRoot.LocalPosition;
-            motionRestRotation = motionRoot.LocalRotation;
-        }
-        // The sole offsets are recorded by the body's fit, before this step.
-
-        byte[]? data = Resources.LoadBytes(MotionResource);
-        if (data == null) throw new InvalidOperationException(MissingMotionMessage);
-        var motion = new FinishingMotion(data);
-        CheckBones(motion);
-        finishing = motion;
-
-        byte[]? clip = Resources.LoadBytes(ClimbResource);
-        if (clip == null) throw new InvalidOperationException(MissingClimbMessage);
-        try { climbSource = HumanoidClipFormat.ReadClipFile(clip); }
-        catch (ClipFormatException) { throw new InvalidOperationException(MissingClimbMessage); }
-        if (climbSource.Channels.Count == 0) { climbSource = null; throw new InvalidOperationException(MissingClimbMessage); }
         var nodes = new Node?[BoneCount];
         var rest = new Quaternion[BoneCount];
         var restPosition = new Vector3[BoneCount];
@@ -99,7 +81,27 @@ internal sealed partial class VisitorPerformances : IVisitorPerformances
             restPosition[i] = body.RestPosition(b);
             facing[i] = body.FacingBasis(b);
         }
+        // Any humanoid can play her: the motions turn her own bones. One without a trunk, two arms and two legs cannot.
         climbRig = new HumanoidRig(nodes, rest, restPosition, facing);
+        if (!climbRig.IsHumanoid || Bone(HumanoidBone.Hips)!.Parent is not { } hipsParent) throw new InvalidDataException(FinishingMotion.BoneMessage);
+        motionRoot = hipsParent;
+        motionRestPosition = motionRoot.LocalPosition;
+        motionRestRotation = motionRoot.LocalRotation;
+        // The sole offsets are recorded by the body's fit, before this step.
+
+        byte[]? data = Resources.LoadBytes(MotionResource);
+        if (data == null) throw new InvalidOperationException(MissingMotionMessage);
+        var motion = new FinishingMotion(data);
+        finishing = motion;
+        // Nothing has turned the motion root since the load: its rotation now is its rest.
+        var rootFacing = Quaternion.Inverse(body.Avatar!.Root.Rotation) * motionRoot.Rotation;
+        binding = new MotionBinding(motion, motionRoot, rootFacing, nodes, rest, restPosition, facing);
+
+        byte[]? clip = Resources.LoadBytes(ClimbResource);
+        if (clip == null) throw new InvalidOperationException(MissingClimbMessage);
+        try { climbSource = HumanoidClipFormat.ReadClipFile(clip); }
+        catch (ClipFormatException) { throw new InvalidOperationException(MissingClimbMessage); }
+        if (climbSource.Channels.Count == 0) { climbSource = null; throw new InvalidOperationException(MissingClimbMessage); }
 
         var upper = new List<HumanoidBone>();
         for (int i = 0; i < BoneCount; i++)
@@ -109,38 +111,6 @@ internal sealed partial class VisitorPerformances : IVisitorPerformances
             upper.Add(b);
         }
         stompUpper = upper.ToArray();
-    }
-
-    /// <summary>
-    /// A motion baked for another skeleton would stretch her: every bone of the file must be one she has, in her
-    /// proportions in every frame. A motion in other units (her model scaled as a whole) is taken to her units. The
-    /// hips are not measured: their offset is the pelvis travelling.
-    /// </summary>
-    private void CheckBones(FinishingMotion motion)
-    {
-        float model = 0, file = 0;
-        foreach (var bone in motion.Bones)
-        {
-            if (Bone(bone) == null) throw new InvalidDataException(FinishingMotion.BoneMessage);
-            if (bone == HumanoidBone.Hips) continue;
-            motion.SampleBone(FinishingMotion.FirstFrame, motion.SlotOf(bone), out var p, out _);
-            model += body.RestPosition(bone).Length();
-            file += p.Length();
-        }
-        if (!(model > 1e-6f) || !(file > 1e-6f)) throw new InvalidDataException(FinishingMotion.BoneMessage);
-        float k = model / file;
-        foreach (var bone in motion.Bones)
-        {
-            if (bone == HumanoidBone.Hips) continue;
-            float length = body.RestPosition(bone).Length();
-            int slot = motion.SlotOf(bone);
-            for (int f = FinishingMotion.FirstFrame; f <= FinishingMotion.LastFrame; f++)
-            {
-                motion.SampleBone(f, slot, out var p, out _);
-                if (MathF.Abs(k * p.Length() - length) > 0.02f * length + 0.001f * k) throw new InvalidDataException(FinishingMotion.BoneMessage);
-            }
-        }
-        if (MathF.Abs(k - 1) > 1e-4f) motion.ScalePositions(k);
     }
 
     // ---- Reset and the motion root ----------------------------------------------------------------------------
