@@ -10,11 +10,18 @@ namespace Wintle.Desktop.Video;
 /// Decodes with the ffprobe and ffmpeg programs: the probe reads the streams as JSON; playing runs one ffmpeg for the
 /// pictures (raw RGBA at the queue's size and a constant rate) and one for the sound (48 kHz stereo floats), each on its
 /// own thread. At the end of the file each starts its next pass at once, so a loop has no gap; a seek is a new start.
+/// A file shorter than a second keeps its decoded pass (pictures within a memory budget, and its sound) and loops
+/// from memory, rather than starting ffmpeg again many times a second.
 /// </summary>
 public sealed class FfmpegVideoDecoder : VideoDecoder
 {
     public const int ProbeTimeoutMilliseconds = 10_000;
-    private const double ShortestLoopSeconds = 1.0;
+    /// <summary>Below this length a loop replays the pass it kept in memory.</summary>
+    private const double ShortLoopSeconds = 1.0;
+    /// <summary>The most a short file's pictures may keep; past it they are decoded again each pass.</summary>
+    private const long KeptPicturesBudget = 64L << 20;
+    /// <summary>A short file's kept sound, at most (a sound track far longer than its pictures is decoded again).</summary>
+    private const int KeptSoundSamples = AudioMixer.SampleRate * AudioFeed.Channels * 4;
 
     private readonly object gate = new();
     private Session? session;
@@ -103,7 +110,7 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
     public override void Start(double seconds, bool loop, VideoFrameQueue frames, AudioFeed? sound)
     {
         if (info == null) return;
-        var s = new Session(this, path, info, seconds, loop && info.Length >= ShortestLoopSeconds, frames, sound);
+        var s = new Session(this, path, info, seconds, loop, frames, sound);
         lock (gate)
         {
             session?.End();
@@ -194,8 +201,12 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
                 double rate = info.FrameRate;
                 double at = start;
                 FfmpegProcess? next = null;
+                bool shortLoop = loop && info.Length < ShortLoopSeconds;
                 for (int pass = 0; !cancel.IsCancellationRequested; pass++)
                 {
+                    if (kept != null) { Replay(pass); return; }
+                    // A short file's pass from its start is kept, while it fits the budget.
+                    var keeping = shortLoop && at == 0 ? new List<(byte[] Pixels, double Seconds, long Index)>() : null;
                     var p = next ?? Run(FfmpegArguments.Video(path, at, frames.Width, frames.Height, rate));
                     next = null;
                     if (p == null) return;
@@ -208,9 +219,14 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
                         if (got < frames.FrameBytes) { frames.Release(slot); break; }
                         double t = at + n / rate;
                         long index = (long)Math.Round(t * rate);
+                        if (keeping != null)
+                        {
+                            if ((keeping.Count + 1L) * frames.FrameBytes > KeptPicturesBudget) { keeping = null; shortLoop = false; }
+                            else keeping.Add(((byte[])frames.Buffer(slot).Clone(), t, index));
+                        }
                         if (!frames.Publish(generation, slot, pass, t, index)) return;
                         n++;
-                        if (loop && next == null && t >= info.Length - PrefetchSeconds)
+                        if (loop && !shortLoop && next == null && t >= info.Length - PrefetchSeconds)
                             next = Run(FfmpegArguments.Video(path, 0, frames.Width, frames.Height, rate));
                     }
                     if (cancel.IsCancellationRequested) return;
@@ -224,12 +240,30 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
                     }
                     Done(p);
                     if (!loop) return;
+                    if (keeping != null) kept = keeping;
                     at = 0;
                 }
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception or ObjectDisposedException)
             {
                 if (!cancel.IsCancellationRequested) owner.Fail(this, "picture decoding: " + e.Message);
+            }
+        }
+
+        private List<(byte[] Pixels, double Seconds, long Index)>? kept;
+
+        /// <summary>The kept pass, over and over from <paramref name="pass"/> on, at the pace the player takes it.</summary>
+        private void Replay(int pass)
+        {
+            for (; !cancel.IsCancellationRequested; pass++)
+            {
+                foreach (var (pixels, seconds, index) in kept!)
+                {
+                    int slot = frames.Acquire(generation, cancel.Token);
+                    if (slot < 0) return;
+                    Buffer.BlockCopy(pixels, 0, frames.Buffer(slot), 0, frames.FrameBytes);
+                    if (!frames.Publish(generation, slot, pass, seconds, index)) return;
+                }
             }
         }
 
@@ -241,8 +275,11 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
             {
                 double at = start;
                 FfmpegProcess? next = null;
+                bool shortLoop = loop && info.Length < ShortLoopSeconds;
                 while (!cancel.IsCancellationRequested)
                 {
+                    // A short file's sound from its start is kept and looped from memory.
+                    var keeping = shortLoop && at == 0 ? new List<float>() : null;
                     var p = next ?? Run(FfmpegArguments.Sound(path, at));
                     next = null;
                     if (p == null) return;
@@ -252,14 +289,11 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
                         int got = p.ReadFully(bytes, 0, bytes.Length, cancel.Token);
                         int whole = got / 8 * 8;
                         var floats = MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, whole));
-                        while (floats.Length > 0 && !cancel.IsCancellationRequested)
-                        {
-                            int wrote = feed.Write(floats);
-                            floats = floats[(wrote * AudioFeed.Channels)..];
-                            if (wrote == 0) Thread.Sleep(5);
-                        }
+                        if (keeping != null && keeping.Count + floats.Length > KeptSoundSamples) { keeping = null; shortLoop = false; }
+                        keeping?.AddRange(floats);
+                        Feed(feed, floats);
                         total += whole;
-                        if (loop && next == null && at + total / (8.0 * AudioMixer.SampleRate) >= info.Length - PrefetchSeconds)
+                        if (loop && !shortLoop && next == null && at + total / (8.0 * AudioMixer.SampleRate) >= info.Length - PrefetchSeconds)
                             next = Run(FfmpegArguments.Sound(path, 0));
                         if (got < bytes.Length) break;
                     }
@@ -273,12 +307,33 @@ public sealed class FfmpegVideoDecoder : VideoDecoder
                         return;
                     }
                     feed.MarkLoop();
+                    if (keeping != null)
+                    {
+                        var pass = CollectionsMarshal.AsSpan(keeping);
+                        while (!cancel.IsCancellationRequested)
+                        {
+                            Feed(feed, pass);
+                            feed.MarkLoop();
+                        }
+                        return;
+                    }
                     at = 0;
                 }
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception or ObjectDisposedException)
             {
                 feed.Ended = true;
+            }
+        }
+
+        /// <summary>Writes interleaved samples into the feed as it makes room, until they are in or the session ends.</summary>
+        private void Feed(AudioFeed feed, ReadOnlySpan<float> floats)
+        {
+            while (floats.Length > 0 && !cancel.IsCancellationRequested)
+            {
+                int wrote = feed.Write(floats);
+                floats = floats[(wrote * AudioFeed.Channels)..];
+                if (wrote == 0) Thread.Sleep(5);
             }
         }
     }

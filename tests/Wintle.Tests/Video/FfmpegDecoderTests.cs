@@ -162,6 +162,46 @@ public sealed class FfmpegDecoderTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_shorter_than_a_second_loops_with_or_without_sound(bool withSound)
+    {
+        // Half a second of 10 pictures a second with a tone, or one picture alone.
+        string path = Path.Combine(folder, withSound ? "short-tone.mp4" : "short-still.mp4");
+        var args = new List<string> { "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=64x48:rate=10" };
+        if (withSound) args.AddRange(new[] { "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000", "-c:a", "aac" });
+        args.AddRange(new[] { "-t", withSound ? "0.5" : "0.1", "-c:v", "libx264", "-pix_fmt", "yuv420p", path });
+        using (var make = Process.Start(new ProcessStartInfo("ffmpeg", args) { RedirectStandardError = true })!)
+        {
+            string err = make.StandardError.ReadToEnd();
+            Assert.True(make.WaitForExit(20_000) && make.ExitCode == 0, "ffmpeg: " + err);
+        }
+        var (p, error) = PlayUntilFirstFrame(path, withSound);
+        Assert.Null(error);
+        Assert.True(p.Length < 1.0, "not a short file: " + p.Length);
+        var shown = new List<long>();
+        p.FrameReady += (_, index) => shown.Add(index);
+        // The sound is the clock: a silent output takes it at the pace of real time.
+        var output = new NullAudioOutput(AudioMixer.Shared);
+        var watch = Stopwatch.StartNew();
+        double last = 0;
+        while (watch.Elapsed.TotalSeconds < 3)
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            output.Pump((float)(now - last));
+            last = now;
+            scene.RunFrame(1 / 60f);
+            Thread.Sleep(15);
+        }
+        // Three seconds hold six passes or more: pictures keep coming, and the index starts again each pass.
+        int restarts = shown.Zip(shown.Skip(1)).Count(x => x.Second <= x.First);
+        Assert.True(shown.Count >= (withSound ? 15 : 6), "pictures shown in 3 s: " + shown.Count);
+        Assert.True(restarts >= 3, "passes begun again: " + restarts + " of " + string.Join(",", shown));
+        Assert.True(p.IsPlaying);
+        Assert.InRange(p.Time, 0, p.Length + 0.05);
+    }
+
     [Fact]
     public void Probe_answers_are_read_with_care()
     {
