@@ -7,7 +7,8 @@ namespace Wintle.Game.Phone;
 /// <summary>
 /// The desktop's video picker behind the same "open" / "cancel" exchange: "open" shows the in-game file chooser (or
 /// takes a file dropped on the window), the chosen file is copied into the import folder on a worker, and the
-/// answers go to the attempt's receiver object by name, on the main thread, once a frame.
+/// answers go to the attempt's receiver object by name, on the main thread, once a frame. At its start it removes
+/// the unfinished copies that an import killed mid-way left in the import folder.
 /// </summary>
 public sealed class DesktopVideoPicker : Component, IVideoPicker
 {
@@ -28,8 +29,11 @@ public sealed class DesktopVideoPicker : Component, IVideoPicker
 
     public string ImportFolder { get; set; } = Path.Combine(StoragePaths.DataFolder, PhoneImportFiles.FolderName);
 
-    /// <summary>Tests replace the free-space reading of the import folder's disk.</summary>
-    public Func<string, long>? FreeSpace { get; set; }
+    /// <summary>What the copies do to the disk; tests stand in for a full disk or a stalled source.</summary>
+    public VideoCopyFiles Files { get; set; } = VideoCopyFiles.Disk;
+
+    // Before any copy of this run starts: what is left over is a dead copy's.
+    protected override void Start() => VideoFileCopier.RemoveStale(ImportFolder);
 
     public void Open(string receiverName, string languageCode)
     {
@@ -77,11 +81,11 @@ public sealed class DesktopVideoPicker : Component, IVideoPicker
         string receiver = attempt;
         var cancel = copying = new CancellationTokenSource();
         string folder = ImportFolder;
-        var free = FreeSpace;
+        var files = Files;
         outbox.Enqueue((receiver, PhoneImportReceiver.Progress, ""));
         var worker = new Thread(() =>
         {
-            string answer = VideoFileCopier.Copy(file, folder, cancel.Token, () => outbox.Enqueue((receiver, PhoneImportReceiver.Progress, "")), free);
+            string answer = VideoFileCopier.Copy(file, folder, cancel.Token, () => outbox.Enqueue((receiver, PhoneImportReceiver.Progress, "")), files);
             outbox.Enqueue((receiver, PhoneImportReceiver.Picked, answer));
         }) { IsBackground = true, Name = "Video import copy" };
         worker.Start();

@@ -30,6 +30,29 @@ public static class VideoImportPolicy
         catch (NotSupportedException) { return Unreadable; }
     }
 
+    /// <summary>
+    /// Whether a file's first bytes open one of the containers the game plays: MP4 and QuickTime boxes, Matroska and
+    /// WebM, AVI, MPEG program and transport streams, ASF, Ogg and FLV. Playlists, scripts and text are none of them.
+    /// </summary>
+    public static bool KnownContainer(ReadOnlySpan<byte> head)
+    {
+        if (head.Length >= 8 && Mp4Boxes.Contains(System.Text.Encoding.ASCII.GetString(head.Slice(4, 4)))) return true;
+        if (head.StartsWith(new byte[] { 0x1A, 0x45, 0xDF, 0xA3 })) return true;
+        if (head.Length >= 12 && head.StartsWith("RIFF"u8) && head.Slice(8, 3).SequenceEqual("AVI"u8)) return true;
+        if (head.StartsWith(new byte[] { 0x00, 0x00, 0x01, 0xBA })) return true;
+        if (head.StartsWith(new byte[] { 0x30, 0x26, 0xB2, 0x75, 0x8E, 0x66, 0xCF, 0x11 })) return true;
+        if (head.StartsWith("OggS"u8) || head.StartsWith("FLV\u0001"u8)) return true;
+        // Transport streams: a sync byte every 188 bytes (192 with the time codes of .m2ts).
+        if (head.Length > 188 && head[0] == 0x47 && head[188] == 0x47) return true;
+        return head.Length > 196 && head[4] == 0x47 && head[196] == 0x47;
+    }
+
+    // The box types an MP4 or QuickTime file may start with.
+    private static readonly HashSet<string> Mp4Boxes = new(StringComparer.Ordinal)
+    {
+        "ftyp", "styp", "moov", "mdat", "free", "skip", "wide", "pnot", "junk", "uuid", "udta", "sidx",
+    };
+
     public static string SizeError(long bytes) => bytes <= 0 ? Empty : bytes > MaxBytes ? TooLarge : "";
 
     public static string SizeLabel(long bytes)

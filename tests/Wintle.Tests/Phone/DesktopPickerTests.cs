@@ -13,7 +13,9 @@ public sealed class DesktopPickerTests
     [Theory]
     [InlineData("a.MP4", ".mp4")]
     [InlineData("a.webm", ".webm")]
-    [InlineData("a.12345678", ".12345678")]
+    [InlineData("a.MKV", ".mkv")]
+    [InlineData("a.12345678", ".mp4")]
+    [InlineData("playlist.m3u8", ".mp4")]
     [InlineData("a.123456789", ".mp4")]
     [InlineData("a.m p4", ".mp4")]
     [InlineData("a.mp4;rm", ".mp4")]
@@ -22,11 +24,20 @@ public sealed class DesktopPickerTests
     [InlineData("a.", ".mp4")]
     public void Extensions_are_cleaned(string name, string ext) => Assert.Equal(ext, VideoFileCopier.CleanExtension(name));
 
+    /// <summary>A file outside the game that starts as an MP4 does (its first box), the rest zeros.</summary>
+    internal static string Video(PhoneRig rig, string name, int bytes)
+    {
+        string path = rig.Outside(name, bytes);
+        if (bytes >= 8)
+            using (var f = new FileStream(path, FileMode.Open, FileAccess.Write)) f.Write(new byte[] { 0, 0, 0, 8, (byte)'f', (byte)'t', (byte)'y', (byte)'p' });
+        return path;
+    }
+
     [Fact]
     public void The_copier_writes_a_part_file_then_renames_it_and_refuses_what_it_must()
     {
         using var rig = new PhoneRig(preset: false);
-        string source = rig.Outside("Beach Day.MOV", 3 * 1024 * 1024);
+        string source = Video(rig, "Beach Day.MOV", 3 * 1024 * 1024);
         int progress = 0;
         var answer = Read(VideoFileCopier.Copy(source, rig.ImportFolder, CancellationToken.None, () => Interlocked.Increment(ref progress)));
         Assert.Equal("", answer.Error);
@@ -38,7 +49,7 @@ public sealed class DesktopPickerTests
 
         Assert.Equal(VideoImportPolicy.Empty, Read(VideoFileCopier.Copy(rig.Outside("empty.mp4", 0), rig.ImportFolder, CancellationToken.None, () => { })).Error);
         Assert.Equal(VideoImportPolicy.Moved, Read(VideoFileCopier.Copy(Path.Combine(rig.Root, "gone.mp4"), rig.ImportFolder, CancellationToken.None, () => { })).Error);
-        Assert.Equal(VideoFileCopier.NoSpace, Read(VideoFileCopier.Copy(source, rig.ImportFolder, CancellationToken.None, () => { }, _ => 1000)).Error);
+        Assert.Equal(VideoFileCopier.NoSpace, Read(VideoFileCopier.Copy(source, rig.ImportFolder, CancellationToken.None, () => { }, new VideoCopyFiles { FreeSpace = _ => 1000 })).Error);
         var cancelled = new CancellationTokenSource();
         cancelled.Cancel();
         Assert.True(Read(VideoFileCopier.Copy(source, rig.ImportFolder, cancelled.Token, () => { })).Cancelled);
@@ -90,7 +101,7 @@ public sealed class DesktopPickerTests
         Assert.Equal(new[] { PhoneVideo.CancelledKept }, rig.Changes);
 
         // A file dropped while nothing imports waits for the next attempt, which takes it without the chooser.
-        picker.Drop(rig.Outside("drop.mp4", 4096));
+        picker.Drop(Video(rig, "drop.mp4", 4096));
         phone.BeginImport();
         Assert.False(picker.ChooserOpen);
         var watch = System.Diagnostics.Stopwatch.StartNew();
