@@ -3,7 +3,10 @@ using System.Text.RegularExpressions;
 
 namespace Wintle.Smoke;
 
-/// <summary>The endless editor in the real window: each tab pressed with the keyboard, pictured, redrawn and timed.</summary>
+/// <summary>
+/// The endless editor in the real window: each tab pressed with the keyboard, pictured, redrawn and timed; then a
+/// visit added and another tab, a field's help in Japanese and English, and an endless night's ending back to it.
+/// </summary>
 public sealed class EndlessEditorSmokeTests
 {
     [Fact]
@@ -35,5 +38,21 @@ public sealed class EndlessEditorSmokeTests
             Assert.True(band.R + band.G + band.B > 3 * 12, "page " + page + " shows no rows");
         }
         Assert.Matches(@"EDITOR_IDLE alloc_bytes_per_frame=\d", result.Output);
+
+        // A visit added, another tab, Escape: the editor follows each key and leaves the bare title.
+        Assert.Contains("EDITOR_AFTER_VISIT page=1 visits=1", result.Output);
+        Assert.Contains("EDITOR_ESCAPE editor=closed title=bare", result.Output);
+        // A field's help reads whole in Japanese and English.
+        var ja = Regex.Match(result.Output, "EDITOR_HELP ja (.*)");
+        var en = Regex.Match(result.Output, "EDITOR_HELP en (.*)");
+        Assert.True(ja.Success && en.Success, result.Output);
+        Assert.Contains("入力できる範囲：0～86400", ja.Groups[1].Value);
+        Assert.Equal("First Visit (s) | ", en.Groups[1].Value[..18]);
+        Assert.DoesNotMatch("[\u4e00-\u9fff]", en.Groups[1].Value);
+        // The endless night's ending leads back to the editor.
+        Assert.Contains("EDITOR_ENDING shown=yes", result.Output);
+        Assert.Contains("EDITOR_AFTER_ENDING top=Endless rules", result.Output);
+        foreach (var name in new[] { "visit-added", "visit-then-tab", "visit-escape", "help-ja", "help-en", "endless-ending", "endless-ending-back" })
+            Assert.True(File.Exists(Path.Combine(shots, name + ".png")), "no picture " + name);
     }
 }

@@ -112,8 +112,18 @@ public sealed partial class NativeNight
         FollowTopPage(titlePage);
     }
 
-    // The arrows stay on the page on top: a page that covers the screen keeps them from the controls behind it.
-    private void FollowTopPage(IPage _) => Selectable.NavigationRoot = (pages.Top as Page)?.NavigationRoot;
+    // The arrows stay on the page on top: a page that covers the screen keeps them, and the focus, from the controls
+    // behind it (Enter would press a hidden button). A page that gave no control the focus starts on its first.
+    private void FollowTopPage(IPage _)
+    {
+        var root = (pages.Top as Page)?.NavigationRoot;
+        Selectable.NavigationRoot = root;
+        var events = EventSystem.Current;
+        if (root == null || events == null) return;
+        for (var n = events.CurrentSelected; n != null; n = n.Parent)
+            if (n == root) return;
+        events.SetSelected(Selectable.First(root.Scene)?.Node);
+    }
 
     // The title layer, the bottom page while no night runs; its sub-pages are the title menu's.
     private void BuildTitle()

@@ -287,7 +287,7 @@ internal sealed class PageWalk : IDisposable
     private bool FocusByArrows(string target, string where)
     {
         var map = Explore(where);
-        if (Selected == null) Tap(Key.Down);
+        if (Selected == null || !InReach().Any(s => s.Node == Selected)) Tap(Key.Down);
         string from = PlaceOf(Selected);
         if (from == target) return true;
         var back = new Dictionary<string, (string, Key)>(StringComparer.Ordinal);

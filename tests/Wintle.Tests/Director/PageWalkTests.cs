@@ -79,6 +79,11 @@ public sealed class PageWalkTests
         w.Walk("stage picker", w => w.Press("开始游戏", "title"), Lands("Stage 1/开始", HudPage, "Choose stage/返回", Bare));
         w.Walk("settings", w => w.Press("设置", "title"), Lands("声音与操作", "Sound and controls", "Player settings/返回", Bare), FileRow);
         w.Walk("sound and controls", w => w.Press("设置", "title") && w.Press("声音与操作", "settings"), skip: FileRow);
+        // The chooser opens where it was last; each time here it is shown a folder of its own with one folder in it.
+        var folder = Directory.CreateTempSubdirectory("wintle-walk-");
+        Directory.CreateDirectory(Path.Combine(folder.FullName, "Clips"));
+        w.Walk("video chooser", w => w.Press("设置", "title") && w.Press("Player settings/选择本机视频", "settings") && Show(w, folder.FullName),
+            Lands("取消", "Player settings"), FileRow);
         w.Walk("replays", w => w.Press("演出回放", "title"), Lands("Replay 1/播放", "Ending", "Replays/返回", Bare));
         w.Walk("credits", w => w.Press("关于", "title"), Lands("Credits/返回", Bare));
 
@@ -106,7 +111,15 @@ public sealed class PageWalkTests
             Lands("Ending/返回主菜单", EditorPage, "再试一次", HudPage));
         w.Walk("ending of a replay", w => w.Press("演出回放", "title") && w.Press("Replay 1/播放", "replays"), Lands("Ending/返回主菜单", "Replays", "再试一次", "Ending"));
 
+        folder.Delete(true);
         Assert.True(w.Findings.Count == 0, w.Findings.Count + " found in " + w.Presses + " presses:\n" + string.Join("\n", w.Findings.Distinct().Take(40)));
+    }
+
+    private static bool Show(PageWalk w, string folder)
+    {
+        w.Night.PhoneUi.ChooseFolder(folder);
+        w.Step(2);
+        return w.Night.PhoneUi.ChooserShown;
     }
 
     private static bool TapEscape(PageWalk w)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Wintle.Engine.Interface;
 using Wintle.Engine.Platform;
+using Wintle.Engine.Scene;
 using Wintle.Game.Director;
 using Wintle.Game.Localization;
 
@@ -10,7 +11,9 @@ namespace Wintle.Game.Menus.Endless;
 /// <summary>
 /// Walks the endless editor with the keyboard alone in the real window: opens it from the title link, presses each
 /// tab with Enter, pictures each page, times a redraw of each page through the real view and counts what an idle
-/// open editor allocates per frame; logs the figures and quits. Used by the smoke test.
+/// open editor allocates per frame; then adds a visit, changes tabs and leaves with Escape, shows a field's help in
+/// Japanese and English, and ends an endless night from free control to see its ending lead back to the editor;
+/// logs what it saw and quits. Used by the smoke test.
 /// </summary>
 public sealed class EndlessEditorTour
 {
@@ -115,7 +118,91 @@ public sealed class EndlessEditorTour
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < IdleFrames; i++) yield return 1;
         Log.Info("EDITOR_IDLE alloc_bytes_per_frame=" + PerFrame(GC.GetAllocatedBytesForCurrentThread() - before));
-        editor.Close();
+
+        foreach (int w in VisitThenOtherTab(view, editor)) yield return w;
+        foreach (var (language, code) in new[] { (1, "ja"), (2, "en") })
+            foreach (int w in FieldHelp(view, editor, language, code)) yield return w;
+        I18n.SetLanguage(0);
+        foreach (int w in EndlessEnding(view)) yield return w;
+    }
+
+    private static void Focus(Node? node) => EventSystem.Current?.SetSelected(node);
+
+    private static Node? RowButton(EndlessEditorView view, string row) =>
+        view.RowNodes.FirstOrDefault(n => n.Name == row && !n.IsDestroyed)?.GetComponentsInChildren<Button>().FirstOrDefault()?.Node;
+
+    private void Picture(string name) => shoot?.Invoke(frame, Path.Combine(folder, name + ".png"));
+
+    private IEnumerable<int> Press(Node? node)
+    {
+        Focus(node);
         yield return 2;
+        Input.Tap(Key.Enter);
+        yield return 4;
+    }
+
+    /// <summary>The way that once locked the editor: a visit added, another tab, then Escape.</summary>
+    private IEnumerable<int> VisitThenOtherTab(EndlessEditorView view, EndlessEditor editor)
+    {
+        foreach (int w in Press(view.Tabs[6].Node)) yield return w;
+        foreach (int w in Press(RowButton(view, "添加查房"))) yield return w;
+        Picture("visit-added");
+        yield return 2;
+        foreach (int w in Press(view.Tabs[1].Node)) yield return w;
+        yield return 60;                                  // past an autosave
+        Picture("visit-then-tab");
+        Log.Info("EDITOR_AFTER_VISIT page=" + editor.Page.ToString(CultureInfo.InvariantCulture) + " visits=" + (editor.Draft?.events?.Count ?? 0).ToString(CultureInfo.InvariantCulture));
+        yield return 2;
+        Input.Tap(Key.Escape);
+        yield return 6;
+        Picture("visit-escape");
+        Log.Info("EDITOR_ESCAPE editor=" + (night.EndlessShown ? "open" : "closed") + " title=" + (night.TitleShown && night.Pages.Count == 1 ? "bare" : "covered"));
+        yield return 2;
+    }
+
+    /// <summary>The first field's help, pressed on its label, in a language.</summary>
+    private IEnumerable<int> FieldHelp(EndlessEditorView view, EndlessEditor editor, int language, string code)
+    {
+        I18n.SetLanguage(language);
+        night.OpenEndless();
+        yield return 6;
+        var label = view.RowNodes.FirstOrDefault(n => n.Name == "首次查房（秒）" && !n.IsDestroyed)?.GetComponentsInChildren<Button>().FirstOrDefault()?.Node;
+        foreach (int w in Press(label)) yield return w;
+        Picture("help-" + code);
+        Log.Info("EDITOR_HELP " + code + " " + I18n.T(editor.Note).Replace("\n", " | "));
+        yield return 2;
+        Input.Tap(Key.Escape);
+        yield return 4;
+    }
+
+    /// <summary>An endless night started from the editor and ended from free control: its ending leads back to the editor.</summary>
+    private IEnumerable<int> EndlessEnding(EndlessEditorView view)
+    {
+        night.OpenEndless();
+        yield return 6;
+        foreach (int w in Press(view.Apply.Node)) yield return w;
+        yield return 30;
+        Input.Tap(Key.Escape);
+        yield return 6;
+        foreach (int w in Press(night.FindDisplay("自由控制")?.Node)) yield return w;
+        foreach (int w in Press(RowButton(view, "结束本局并查看统计"))) yield return w;
+        yield return 10;
+        Picture("endless-ending");
+        Log.Info("EDITOR_ENDING shown=" + (night.EndingShown ? "yes" : "no"));
+        yield return 2;
+        foreach (int w in Press(EndingBack())) yield return w;
+        yield return 10;
+        Picture("endless-ending-back");
+        Log.Info("EDITOR_AFTER_ENDING top=" + (night.Pages.Top?.Name ?? "none"));
+        yield return 2;
+        Input.Tap(Key.Escape);
+        yield return 4;
+    }
+
+    // The ending page's back button (the pause page has one of the same name).
+    private static Node? EndingBack()
+    {
+        var ending = Engine.Scene.Scene.Current?.Find(Director.Pages.EndingPage.PanelName);
+        return ending?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Node.Name == "返回主菜单")?.Node;
     }
 }
