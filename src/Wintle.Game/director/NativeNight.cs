@@ -210,6 +210,7 @@ public sealed partial class NativeNight : Component, ILookTarget
         // While the player reads the title, the renderer may prepare what the night will draw.
         Wintle.Engine.Rendering.RenderSettings.PrepareAhead = ready && TitleShown;
         if (!ready) return;
+        guard.Run("Save failure notice", this, static n => n.TellSaveFailure());
 
         frameEscape = Input.GetKeyDown(Key.Escape);
         if (phone!.Importing)

@@ -18,6 +18,7 @@ public sealed partial class EndlessEditor
     public const string CodeCopied = "规则码已复制";
     public const string CodeRead = "规则已读取；点击应用或开始生效。";
     public const string SavedToSlot = "已保存到规则槽 ";
+    public const string SlotSaveFailed = "未能保存到规则槽 {0}：存档无法写入";
 
     private static readonly string[] PresetTitles = { "安静看视频", "轻度紧张", "高压查房" };
 
@@ -62,8 +63,9 @@ public sealed partial class EndlessEditor
     public void SaveToSlot(int slot)
     {
         if (!ValidDraft()) return;
-        SaveSlot(slot, Draft!.ToCode());
-        Note = SavedToSlot + (slot + 1).ToString(CultureInfo.InvariantCulture);
+        string number = (slot + 1).ToString(CultureInfo.InvariantCulture);
+        // A slot that did not reach the disk would be empty after a restart: the note says so.
+        Note = SaveSlot(slot, Draft!.ToCode()) ? SavedToSlot + number : string.Format(CultureInfo.InvariantCulture, SlotSaveFailed, number);
     }
 
     public void CopyCode()
@@ -83,10 +85,11 @@ public sealed partial class EndlessEditor
         return VideoImportPolicy.ShortName(rules.ruleName, SlotNameLength);
     }
 
-    public static void SaveSlot(int slot, string code)
+    /// <summary>Stores a rule code in a slot and saves; false when the save did not reach storage.</summary>
+    public static bool SaveSlot(int slot, string code)
     {
         LocalPreferences.SetString(SlotKey + slot.ToString(CultureInfo.InvariantCulture), code ?? "");
-        LocalPreferences.Save();
+        return LocalPreferences.Save();
     }
 
     public static string ReadSlot(int slot) => LocalPreferences.GetString(SlotKey + slot.ToString(CultureInfo.InvariantCulture), "");
