@@ -258,6 +258,10 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             GpuResources.Current?.FreeDestroyed();
+            for (int i = 0; i < plugins.Count; i++)
+            {
+                try { plugins[i].BeforeRender(scene); } catch (Exception e) { Log.Exception(e, "plugin drawing ahead"); }
+            }
             try { renderer.Render(scene); } catch (Exception e) { Log.Exception(e, "Render"); }
             for (int i = 0; i < plugins.Count; i++)
             {

@@ -14,6 +14,9 @@ public interface IDesktopPlugin
     /// <summary>After input is polled, before the scene runs its frame.</summary>
     void BeforeFrame(Engine.Scene.Scene scene);
 
+    /// <summary>Inside the frame's drawing, before the 3D pass (textures the room shows are drawn here).</summary>
+    void BeforeRender(Engine.Scene.Scene scene) { }
+
     /// <summary>After the 3D pass, inside the frame's drawing (overlays draw here).</summary>
     void AfterRender(Engine.Scene.Scene scene);
 

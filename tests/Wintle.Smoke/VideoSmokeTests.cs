@@ -111,6 +111,27 @@ public sealed class VideoSmokeTests
         }
     }
 
+    [Fact]
+    public void The_empty_phone_screen_shows_its_text_on_the_glass()
+    {
+        Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
+        string home = GameProcess.NewHome(), shot = Path.Combine(home, "empty.png");
+        var result = GameProcess.Run(home, TimeSpan.FromSeconds(120), "--scene", "phone-empty", "--frames", "40", "--screenshot", shot);
+        Assert.True(result.ExitCode == 0, result.Output);
+        // The phone is raised in landscape over the middle of the view: its glass is dark, its text light in the middle.
+        var img = GameProcess.LoadPng(shot);
+        var glass = GameProcess.Mean(img, 420, 350, 540, 420);
+        int lit = 0;
+        for (int y = 450; y < 495; y++)
+            for (int x = 540; x < 740; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                if (img.Data[i] > 150 && img.Data[i + 1] > 130 && img.Data[i + 2] > 140) lit++;
+            }
+        Assert.True(glass.R + glass.G + glass.B < 60, $"the phone's glass is not where it should be: {glass}");
+        Assert.True(lit > 300, "no text on the empty screen: " + lit + " light pixels");
+    }
+
     // Colour bars stored landscape with a track matrix asking for a clockwise quarter turn.
     private static void MakeTurnedVideo(string path)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Wintle.Engine.Interface;
 using Wintle.Desktop.Rendering;
@@ -51,19 +52,90 @@ public sealed unsafe class InterfacePlugin : IDesktopPlugin
         long start = Stopwatch.GetTimestamp();
         Canvas.BuildAll(scene, list, scratch);
         buildMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        if (list.BatchCount > 0) Draw();
+        if (list.BatchCount > 0) Draw(list, Raylib.GetRenderHeight(), false);
         LastMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         // After a warm-up (fonts, first glyphs), for the summary at the end.
         if (++frames > 60) { totalMs += LastMilliseconds; worstMs = Math.Max(worstMs, LastMilliseconds); }
     }
 
-    private void Draw()
+    /// <summary>
+    /// Before the room's pass: each world canvas whose picture changed is drawn into its texture, with premultiplied
+    /// alpha so its edges blend right when the room shows it.
+    /// </summary>
+    public void BeforeRender(Engine.Scene.Scene scene)
+    {
+        Canvas.CollectWorld(scene, worldScratch);
+        if (worldScratch.Count == 0 && drawnWorld.Count == 0) return;
+        foreach (var c in drawnWorld.Keys) if (c.IsDestroyed) goneWorld.Add(c);
+        foreach (var c in goneWorld) drawnWorld.Remove(c);
+        goneWorld.Clear();
+        var gpu = GpuResources.Current;
+        if (gpu == null) return;
+        foreach (var canvas in worldScratch)
+        {
+            var surface = canvas.Node.GetComponent<WorldCanvasSurface>();
+            if (surface == null) continue;
+            surface.Fit();
+            var rt = surface.Target;
+            if (rt == null || rt.IsDestroyed) continue;
+            canvas.Layout();
+            worldList.Clear();
+            canvas.Build(worldList);
+            long signature = Signature(worldList, rt);
+            if (drawnWorld.TryGetValue(canvas, out long drawn) && drawn == signature) continue;
+            drawnWorld[canvas] = signature;
+            var target = gpu.Target(rt);
+            Raylib.BeginTextureMode(new RenderTexture2D
+            {
+                Id = target.Fbo,
+                Texture = new Raylib_cs.Texture2D { Id = target.Color, Width = target.Width, Height = target.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            });
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            if (worldList.BatchCount > 0) Draw(worldList, target.Height, true);
+            Raylib.EndTextureMode();
+        }
+        worldList.Clear();
+    }
+
+    private readonly List<Canvas> worldScratch = new(), goneWorld = new();
+    private readonly DrawList worldList = new();
+    private readonly Dictionary<Canvas, long> drawnWorld = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>What a draw list shows, folded into one number: its vertices, batches and the versions of their textures.</summary>
+    private static long Signature(DrawList list, ERenderTexture target)
+    {
+        var hash = new HashCode();
+        hash.Add(target.Width);
+        hash.Add(target.Height);
+        hash.Add(target.Version);
+        foreach (ref readonly var v in list.Vertices)
+        {
+            hash.Add(v.X); hash.Add(v.Y); hash.Add(v.U); hash.Add(v.V);
+            hash.Add(v.R | v.G << 8 | v.B << 16 | v.A << 24);
+        }
+        foreach (ref readonly var b in list.Batches)
+        {
+            hash.Add(b.IndexCount);
+            hash.Add(b.ClipX); hash.Add(b.ClipY); hash.Add(b.ClipW); hash.Add(b.ClipH);
+            if (b.Texture is ETexture t) { hash.Add(RuntimeHelpers.GetHashCode(t)); hash.Add(t.Version); }
+        }
+        return ((long)hash.ToHashCode() << 32) | (uint)list.VertexCount;
+    }
+
+    private void Draw(DrawList list, int targetHeight, bool premultiply)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (premultiply)
+        {
+            // Colour over the texture's own: the alpha adds up as coverage, the colour is kept premultiplied.
+            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        }
+        else Rlgl.SetBlendMode(BlendMode.Alpha);
         var vertices = list.Vertices;
         var indices = list.Indices;
         bool scissor = false;
@@ -73,7 +145,7 @@ public sealed unsafe class InterfacePlugin : IDesktopPlugin
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableScissorTest();
-                Rlgl.Scissor(b.ClipX, Raylib.GetRenderHeight() - (b.ClipY + b.ClipH), b.ClipW, b.ClipH);
+                Rlgl.Scissor(b.ClipX, targetHeight - (b.ClipY + b.ClipH), b.ClipW, b.ClipH);
                 scissor = true;
             }
             else if (scissor)

@@ -29,10 +29,21 @@ public sealed class CanvasScaler : Component
         MathF.Max(0.05f, MathF.Min(width / MathF.Max(1f, reference.X), height / MathF.Max(1f, reference.Y)));
 }
 
+/// <summary>Where a canvas draws.</summary>
+public enum CanvasRenderMode
+{
+    /// <summary>Over the whole window, after the room.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>Into a texture shown on a quad at the canvas's own place in the room (<see cref="WorldCanvasSurface"/>).</summary>
+    WorldSpace,
+}
+
 /// <summary>
-/// A screen-overlay interface root: lays its tree of rectangles out in canvas units (the window size divided by the
-/// scale), lists its graphics in draw order (depth first, sibling order) and writes them into a <see cref="DrawList"/>.
-/// Canvases draw in <see cref="SortOrder"/>, then in creation order.
+/// An interface root: lays its tree of rectangles out in canvas units, lists its graphics in draw order (depth first,
+/// sibling order) and writes them into a <see cref="DrawList"/>. An overlay canvas spans the window (its size divided
+/// by the scale) and draws over the room in <see cref="SortOrder"/>, then in creation order; a world canvas spans its
+/// own rectangle and draws into the texture of its <see cref="WorldCanvasSurface"/>, which the room's pass shows with
+/// the room's depth. Only overlay canvases take the pointer.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -44,6 +55,22 @@ public sealed class Canvas : Component
     protected override bool WantsUpdate => false;
 
     public int SortOrder { get; set; }
+
+    private CanvasRenderMode renderMode;
+
+    /// <summary>Setting world space adds the canvas's <see cref="WorldCanvasSurface"/>.</summary>
+    public CanvasRenderMode RenderMode
+    {
+        get => renderMode;
+        set
+        {
+            renderMode = value;
+            if (value == CanvasRenderMode.WorldSpace && Node.GetComponent<WorldCanvasSurface>() == null) Node.AddComponent<WorldCanvasSurface>();
+        }
+    }
+
+    /// <summary>A world canvas's texture pixels per canvas unit.</summary>
+    public float WorldPixelsPerUnit { get; set; } = 1f;
     public float ScaleFactor { get; private set; } = 1f;
     public int PixelWidth { get; private set; } = 1280;
     public int PixelHeight { get; private set; } = 720;
@@ -63,12 +90,17 @@ public sealed class Canvas : Component
 
     protected override void OnDestroy() => all.Remove(this);
 
-    /// <summary>The live, active canvases of a scene in drawing order.</summary>
-    public static void Collect(Scene.Scene scene, List<Canvas> into)
+    /// <summary>The live, active overlay canvases of a scene in drawing order.</summary>
+    public static void Collect(Scene.Scene scene, List<Canvas> into) => Collect(scene, into, CanvasRenderMode.ScreenSpaceOverlay);
+
+    /// <summary>The live, active world canvases of a scene.</summary>
+    public static void CollectWorld(Scene.Scene scene, List<Canvas> into) => Collect(scene, into, CanvasRenderMode.WorldSpace);
+
+    private static void Collect(Scene.Scene scene, List<Canvas> into, CanvasRenderMode mode)
     {
         into.Clear();
         foreach (var c in all)
-            if (!c.IsDestroyed && c.Node.Scene == scene && c.IsActiveAndEnabled) into.Add(c);
+            if (!c.IsDestroyed && c.renderMode == mode && c.Node.Scene == scene && c.IsActiveAndEnabled) into.Add(c);
         into.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.order.CompareTo(b.order));
     }
 
@@ -83,9 +115,10 @@ public sealed class Canvas : Component
         return null;
     }
 
-    /// <summary>Computes every rectangle and the draw order for the window's current size.</summary>
+    /// <summary>Computes every rectangle and the draw order for the window's current size (a world canvas: its own).</summary>
     public void Layout()
     {
+        if (renderMode == CanvasRenderMode.WorldSpace) { LayoutWorld(); return; }
         PixelWidth = Math.Max(1, Screen.Width);
         PixelHeight = Math.Max(1, Screen.Height);
         var scaler = Node.GetComponent<CanvasScaler>();
@@ -95,6 +128,20 @@ public sealed class Canvas : Component
         Bounds = new UiRect(0, 0, PixelWidth / ScaleFactor, PixelHeight / ScaleFactor);
         drawOrder.Clear();
         var rt = Node.GetComponent<RectTransform>();
+        if (rt != null) rt.WorldRect = Bounds;
+        Visit(Node, Bounds);
+    }
+
+    private void LayoutWorld()
+    {
+        var rt = Node.GetComponent<RectTransform>();
+        var size = rt?.SizeDelta ?? Vector2.One;
+        var (w, h) = WorldCanvasSurface.PixelSize(size, WorldPixelsPerUnit);
+        PixelWidth = w;
+        PixelHeight = h;
+        ScaleFactor = w / MathF.Max(1f, size.X);
+        Bounds = new UiRect(0, 0, MathF.Max(1f, size.X), MathF.Max(1f, size.Y));
+        drawOrder.Clear();
         if (rt != null) rt.WorldRect = Bounds;
         Visit(Node, Bounds);
     }

@@ -167,8 +167,11 @@ public sealed partial class PhoneVideo
         if (placeholder == null && material == null) return;
         if (placeholderRect != null)
         {
-            placeholderRect.SizeDelta = portrait ? new System.Numerics.Vector2(450, 800) : new System.Numerics.Vector2(800, 450);
-            placeholder!.LocalRotation = portrait ? System.Numerics.Quaternion.Identity : System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI / 2);
+            // Every presented frame comes here: a write only on a change keeps the panel's texture as it is.
+            var size = portrait ? new System.Numerics.Vector2(450, 800) : new System.Numerics.Vector2(800, 450);
+            if (placeholderRect.SizeDelta != size) placeholderRect.SizeDelta = size;
+            var turn = portrait ? System.Numerics.Quaternion.Identity : System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI / 2);
+            if (placeholder!.LocalRotation != turn) placeholder.LocalRotation = turn;
         }
         if (material == null) return;
         SetIfChanged(material, "_SourceAspect", sourceAspect);

@@ -29,6 +29,7 @@ public sealed partial class PhoneVideo : Component
     public const string Undecodable = "此视频无法播放，请换一个 MP4（H.264 / AAC）";
     public const string Interrupted = "视频播放中断，请重新选择视频";
     public const string PlaceholderText = "选择本机视频";
+    public const float PlaceholderPixelsPerUnit = 0.75f;
     public const string DecodeWarning = "Phone video could not be decoded";
     public const string FitShader = "Mothvale/PhoneVideoFit";
     public const string DefaultClipPath = "Phone/Default";
@@ -143,9 +144,14 @@ public sealed partial class PhoneVideo : Component
             LocalPosition = new Vector3(0, 0, -0.0007f),
             LocalScale = new Vector3(0.00016222222f),
             LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+            Layer = surface.Layer,
         };
         placeholderRect = placeholder.AddComponent<RectTransform>();
         placeholderRect.SizeDelta = new Vector2(800, 450);
+        // Drawn in the room on the phone's glass, at about the pixels the held screen covers in the window.
+        var canvas = placeholder.AddComponent<Canvas>();
+        canvas.WorldPixelsPerUnit = PlaceholderPixelsPerUnit;
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
         var label = new Node("Video placeholder", placeholder, Scene);
         var rect = label.AddComponent<RectTransform>();
         rect.AnchorMin = Vector2.Zero;
@@ -410,5 +416,7 @@ public sealed partial class PhoneVideo : Component
         material = null;
         emptyTexture?.Destroy();
         emptyTexture = null;
+        if (placeholder != null && !placeholder.IsDestroyed) Scene.Destroy(placeholder);
+        placeholder = null;
     }
 }

@@ -282,4 +282,50 @@ public sealed class PhoneVideoPlayerTests
         Assert.True(current.IsDestroyed);
         Assert.True(screen.IsDestroyed);
     }
+
+    [Fact]
+    public void The_empty_screen_shows_its_text_in_the_room_on_the_phone_glass_until_a_video_is_ready()
+    {
+        using var rig = new PhoneRig(preset: false);
+        rig.Screen.Layer = 9;
+        var phone = rig.Start();
+        var placeholder = phone.Placeholder!;
+        var canvas = placeholder.GetComponent<Wintle.Engine.Interface.Canvas>()!;
+        var surface = placeholder.GetComponent<Wintle.Engine.Interface.WorldCanvasSurface>()!;
+        rig.Frame();
+        Assert.Equal(Wintle.Engine.Interface.CanvasRenderMode.WorldSpace, canvas.RenderMode);
+        Assert.True(placeholder.ActiveInHierarchy);
+        Assert.Equal(9, placeholder.Layer);
+
+        // Its own texture, on a quad covering the phone's glass just in front of it; never an overlay on the window.
+        Assert.Equal((600, 338), (surface.Target!.Width, surface.Target.Height));
+        Assert.Same(surface.Target, surface.Renderer!.Material!.GetTexture("_MainTex"));
+        var box = surface.Renderer.WorldBounds;
+        Assert.Equal(0.073f, box.Size.X, 3);
+        Assert.Equal(0.1298f, box.Size.Y, 3);
+        Assert.Equal(-0.0007f, box.Center.Z, 4);
+        var overlays = new List<Wintle.Engine.Interface.Canvas>();
+        Wintle.Engine.Interface.Canvas.Collect(rig.Scene, overlays);
+        Assert.DoesNotContain(canvas, overlays);
+        canvas.Layout();
+        var text = Assert.Single(canvas.DrawOrder.OfType<Wintle.Engine.Interface.TextLabel>());
+        Assert.Equal(PhoneVideo.PlaceholderText, text.Text);
+        Assert.Equal((800f, 450f), (text.RectTransform.WorldRect.Width, text.RectTransform.WorldRect.Height));
+
+        phone.SetScreenOrientation(true);
+        rig.Frame();
+        Assert.Equal((338, 600), (surface.Target.Width, surface.Target.Height));
+        phone.SetScreenOrientation(false);
+
+        phone.LoadLocal(rig.Outside(), null, 0);
+        rig.Bring();
+        Assert.True(phone.Ready);
+        Assert.False(placeholder.ActiveSelf);
+
+        var target = surface.Target;
+        rig.Scene.DestroyImmediate(phone.Node);
+        rig.Frame();
+        Assert.True(placeholder.IsDestroyed);
+        Assert.True(target.IsDestroyed);
+    }
 }
