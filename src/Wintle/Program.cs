@@ -40,10 +40,17 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        // The story writes its pictures as it plays: a place it cannot write is refused before anything opens.
-        if (o.Story != null && StoryFolderProblem(o.Story) is { } storyProblem)
+        // The story and the tours write their pictures as they play: a place they cannot write is refused before
+        // anything opens, and so is a home that is a file, where nothing could ever be kept.
+        foreach (var (option, folder) in new[] { ("--story", o.Story), ("--pages", o.Pages), ("--editor-pages", o.EditorPages) })
+            if (folder != null && PictureFolderProblem(folder) is { } problem)
+            {
+                Console.Error.WriteLine("wintle: " + option + " " + folder + ": " + problem);
+                return 2;
+            }
+        if (o.Home != null && HomeProblem(o.Home) is { } homeProblem)
         {
-            Console.Error.WriteLine("wintle: --story " + o.Story + ": " + storyProblem);
+            Console.Error.WriteLine("wintle: --home " + o.Home + ": " + homeProblem);
             return 2;
         }
         if (o.Home != null) StoragePaths.Override(o.Home);
@@ -183,8 +190,8 @@ public static class Program
     /// <summary>The most frame times a benchmark keeps (8 MB); a longer run measures its first ones.</summary>
     private const int MaxRecordedFrames = 1_000_000;
 
-    /// <summary>Why the story's picture folder cannot be used, or null: it must be a folder the game can write in.</summary>
-    private static string? StoryFolderProblem(string folder)
+    /// <summary>Why a folder for pictures cannot be used, or null: it must be a folder the game can write in.</summary>
+    private static string? PictureFolderProblem(string folder)
     {
         try
         {
@@ -198,6 +205,26 @@ public static class Program
         catch (Exception e)
         {
             return "cannot be written (" + e.Message + ")";
+        }
+    }
+
+    /// <summary>
+    /// Why the home folder cannot hold the game's folders, or null. A folder the game may not write is no reason: the
+    /// game starts, and tells the player that settings are not being kept.
+    /// </summary>
+    private static string? HomeProblem(string home)
+    {
+        try
+        {
+            string full = Path.GetFullPath(home);
+            if (File.Exists(full)) return "is a file, not a folder";
+            for (string? up = Path.GetDirectoryName(full); up != null; up = Path.GetDirectoryName(up))
+                if (File.Exists(up)) return "lies inside " + up + ", which is a file";
+            return null;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return "is not a usable folder (" + e.Message + ")";
         }
     }
 

@@ -198,6 +198,12 @@ public sealed class StartupSmokeTests
     [InlineData("story a file", "--story", "FILE")]
     [InlineData("story under a file", "--story", "FILE/pictures")]
     [InlineData("story in /proc", "--story", "/proc/wintle-story")]
+    [InlineData("pages in a folder nobody may write in", "--pages", "/proc")]
+    [InlineData("pages in a file", "--pages", "FILE")]
+    [InlineData("editor pages in a folder nobody may write in", "--editor-pages", "/sys")]
+    [InlineData("editor pages under a file", "--editor-pages", "FILE/pictures")]
+    [InlineData("home a file", "--home", "FILE")]
+    [InlineData("home under a file", "--home", "FILE/home")]
     [InlineData("screenshot empty", "--screenshot", "")]
     public void A_bad_command_line_is_refused_before_the_window_opens(string what, string option, string value)
     {
