@@ -117,6 +117,7 @@ public sealed class SleepVision : Component
             blur.SetFloat("_Daze", daze);
             blur.SetFloat("_Phase", time);
             blur.SetFloat("_Impact", impact);
+            output.ShaderName = SleepVisionShader.For(amount, daze);
         }
         else
         {

@@ -5,18 +5,46 @@ namespace Wintle.Game.Room;
 /// <summary>
 /// GLSL 330 source of "Mothvale/SleepVision": draws the camera's texture across the screen, blurred by `_Blur`
 /// pixels, swayed and split by `_Daze` over `_Phase`, and jolted by `_Impact`. Source only; the back end compiles it.
+/// Beside the whole shader it registers its paths one by one (<see cref="For"/>): a software rasteriser runs every
+/// branch of a shader for every pixel, so a frame drawn with the path its uniforms take pays for that path alone,
+/// and draws the same picture.
 /// </summary>
 public static class SleepVisionShader
 {
     private static bool registered;
 
-    /// <summary>Puts the shader in the renderer's library under its name, once.</summary>
+    /// <summary>The plain copy: no daze, and a blur under a third of a pixel everywhere.</summary>
+    public const string PlainPath = SleepVision.ShaderName + " (plain)";
+    /// <summary>The blur without the daze, with 12 or 20 taps.</summary>
+    public const string BlurPath = SleepVision.ShaderName + " (blur)", WideBlurPath = SleepVision.ShaderName + " (wide blur)";
+    /// <summary>The blur with the daze's colour split, with 12 or 20 taps.</summary>
+    public const string DazePath = SleepVision.ShaderName + " (daze)", WideDazePath = SleepVision.ShaderName + " (wide daze)";
+
+    /// <summary>Puts the shader and its paths in the renderer's library, once.</summary>
     public static void Register()
     {
-        if (registered && ShaderLibrary.Contains(SleepVision.ShaderName)) return;
+        if (registered && ShaderLibrary.Contains(SleepVision.ShaderName) && ShaderLibrary.Contains(WideDazePath)) return;
         registered = true;
         ShaderLibrary.Register(SleepVision.ShaderName, Vertex, Fragment);
+        ShaderLibrary.Register(PlainPath, Vertex, Path("#define PLAIN\n"));
+        ShaderLibrary.Register(BlurPath, Vertex, Path("#define TAPS 12\n#define STILL\n"));
+        ShaderLibrary.Register(WideBlurPath, Vertex, Path("#define TAPS 20\n#define STILL\n"));
+        ShaderLibrary.Register(DazePath, Vertex, Path("#define TAPS 12\n#define DAZED\n"));
+        ShaderLibrary.Register(WideDazePath, Vertex, Path("#define TAPS 20\n#define DAZED\n"));
     }
+
+    /// <summary>The registered path the whole shader takes at every pixel for these values of `_Blur` and `_Daze`.</summary>
+    public static string For(float blur, float daze)
+    {
+        daze = Math.Clamp(daze, 0f, 2f);
+        bool wide = blur > 6f;
+        if (daze > 0.001f) return wide ? WideDazePath : DazePath;
+        // The blur radius grows to 1.3 times `_Blur` in the corners (the centre offset's square reaches 0.5).
+        if (daze < 0.001f && Math.Max(blur, 0f) * 1.3f < 0.35f) return PlainPath;
+        return wide ? WideBlurPath : BlurPath;
+    }
+
+    private static string Path(string defines) => Fragment.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
 
     public const string Vertex = """
         #version 330
@@ -49,7 +77,11 @@ public static class SleepVisionShader
         // already smooth at the cover's few pixels of blur; a larger blur (a tall screen, a daze) takes twenty.
         vec3 taps(vec2 uv, vec2 texel, float radius)
         {
+        #ifdef TAPS
+            const int count = TAPS;
+        #else
             int count = _Blur > 6.0 ? 20 : 12;
+        #endif
             vec3 sum = texture(_MainTex, uv).rgb;
             float weight = 1.0;
             for (int i = 1; i < count; i++)
@@ -82,6 +114,13 @@ public static class SleepVisionShader
 
             float radius = max(_Blur, 0.0) * (1.0 + 0.6 * dot(centre, centre));
             vec3 colour;
+        #if defined(PLAIN)
+            colour = texture(_MainTex, uv).rgb;
+        #elif defined(DAZED)
+            colour = taps(uv, texel, radius);
+            colour.r = mix(colour.r, taps(uv + split, texel, radius).r, 0.8);
+            colour.b = mix(colour.b, taps(uv - split, texel, radius).b, 0.8);
+        #else
             if (radius < 0.35 && daze < 0.001)
             {
                 colour = texture(_MainTex, uv).rgb;
@@ -89,12 +128,15 @@ public static class SleepVisionShader
             else
             {
                 colour = taps(uv, texel, radius);
+        #ifndef STILL
                 if (daze > 0.001)
                 {
                     colour.r = mix(colour.r, taps(uv + split, texel, radius).r, 0.8);
                     colour.b = mix(colour.b, taps(uv - split, texel, radius).b, 0.8);
                 }
+        #endif
             }
+        #endif
 
             // The cover and the daze close in on the edges.
             float vignette = 1.0 - smoothstep(0.25, 0.75, length(centre)) * clamp(0.05 * _Blur + 0.45 * daze, 0.0, 0.6);

@@ -148,6 +148,42 @@ public sealed class SleepVisionTests
         finally { SetReduced(false); }
     }
 
+    [Theory]
+    [InlineData(0.2f, 0f, SleepVisionShader.PlainPath)]
+    [InlineData(0.3f, 0f, SleepVisionShader.BlurPath)] // the corners' radius reaches 0.39
+    [InlineData(6f, 0f, SleepVisionShader.BlurPath)]
+    [InlineData(6.5f, 0f, SleepVisionShader.WideBlurPath)]
+    [InlineData(0.1f, 0.001f, SleepVisionShader.BlurPath)] // on the daze's threshold: blurred, not split
+    [InlineData(2f, 0.5f, SleepVisionShader.DazePath)]
+    [InlineData(8f, 3f, SleepVisionShader.WideDazePath)]
+    public void Each_frame_draws_with_the_path_its_blur_and_daze_take(float blur, float daze, string path)
+    {
+        Assert.Equal(path, SleepVisionShader.For(blur, daze));
+    }
+
+    [Fact]
+    public void The_image_follows_the_cover_and_the_daze_through_the_paths()
+    {
+        var rig = Build();
+        foreach (var path in new[] { SleepVision.ShaderName, SleepVisionShader.PlainPath, SleepVisionShader.BlurPath, SleepVisionShader.WideBlurPath, SleepVisionShader.DazePath, SleepVisionShader.WideDazePath })
+            Assert.True(ShaderLibrary.TryGet(path, out var source) && source.Fragment.Contains("_Blur", StringComparison.Ordinal), path);
+        rig.Vision.Set(0.06f, 0);
+        Assert.Equal(SleepVisionShader.PlainPath, rig.Vision.Output!.ShaderName);
+        rig.Vision.Set(1f, 0);
+        Assert.Equal(SleepVisionShader.BlurPath, rig.Vision.Output.ShaderName);
+        rig.Vision.SetCinematic(0.5f, 3f, 0f);
+        Assert.Equal(SleepVisionShader.DazePath, rig.Vision.Output.ShaderName);
+        // The material keeps the shader's own name; only the image's path changes.
+        Assert.Equal(SleepVision.ShaderName, rig.Vision.Blur!.Shader);
+        SetReduced(true);
+        try
+        {
+            rig.Vision.SetCinematic(0.5f, 3f, 0f);
+            Assert.Equal(SleepVisionShader.BlurPath, rig.Vision.Output.ShaderName);
+        }
+        finally { SetReduced(false); }
+    }
+
     [Fact]
     public void Prepare_makes_the_texture_before_the_first_frame_and_destroy_releases_it()
     {
