@@ -24,7 +24,7 @@ internal sealed class PageWalk : IDisposable
     public const int MaxBackPresses = 8;
     private static readonly Key[] Arrows = { Key.Up, Key.Down, Key.Left, Key.Right };
     // Pages that leave part of the one below in view: the arrows may go to what they leave showing.
-    private static readonly HashSet<string> Overlays = new(StringComparer.Ordinal) { TitlePage.PanelName, InNightDisplay.PanelName, "Video controls" };
+    private static readonly HashSet<string> Overlays = new(StringComparer.Ordinal) { TitlePage.PanelName, InNightDisplay.PanelName, Wintle.Game.Phone.Pages.VideoDrawerPage.PanelName };
 
     private readonly Func<NativeNightHarness> start;
     private readonly List<string> errors = new();
@@ -52,17 +52,15 @@ internal sealed class PageWalk : IDisposable
     public List<string> Findings { get; } = new();
     /// <summary>Controls pressed, over all routes.</summary>
     public int Presses { get; private set; }
-    /// <summary>Frames run, over all routes.</summary>
-    public int FramesRun { get; private set; }
 
     public void Dispose() => Log.Written -= listen;
 
-    /// <summary>A fresh game: a new director, the walk's language, the bare title (after a fault nothing else gets back).</summary>
     // The stored rules and slots as the game began: every route starts from them, so a press that stored rules does
     // not change the pages the next routes find.
     private static readonly string[] KeptKeys = { "endless.rules", "endless.slot.0", "endless.slot.1", "endless.slot.2" };
     private readonly Dictionary<string, string?> kept = new();
 
+    /// <summary>A fresh game: a new director, the walk's language, the bare title (after a fault nothing else gets back).</summary>
     public void Restart()
     {
         pagesSeen.Clear();
@@ -84,7 +82,6 @@ internal sealed class PageWalk : IDisposable
         for (int i = 0; i < frames; i++)
         {
             H.Host.Step();
-            FramesRun++;
         }
     }
 
@@ -394,15 +391,16 @@ internal sealed class PageWalk : IDisposable
         var landed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var control in controls)
         {
-            if (skip != null && Control(control) is { } s && skip(s)) continue;
             if (!Arrive(where, route)) return;
+            if (skip != null && Control(control) is { } s && skip(s)) continue;
             string shown = NameOf(control);
             string at = where + ", " + shown[(shown.LastIndexOf('/') + 1)..];
             if (Layout() != layout)
             {
                 var now = Layout().Split(';').ToHashSet();
                 var then = layout.Split(';').ToHashSet();
-                Findings.Add(at + ": the route does not come back to the same page: gone " + string.Join(" ", then.Except(now).Take(3)) + " new " + string.Join(" ", now.Except(then).Take(3)));
+                Findings.Add(at + ": the route does not come back to the same page (gone " + string.Join(" ", then.Except(now).Take(3))
+                    + "; new " + string.Join(" ", now.Except(then).Take(3)) + ")");
                 continue;
             }
             if (!FocusByArrows(control, at)) continue;
