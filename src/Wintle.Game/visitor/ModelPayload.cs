@@ -6,12 +6,16 @@ namespace Wintle.Game.Visitor;
 /// <summary>
 /// Unwraps the game's model container: "MOTHVRM1", a 16-byte IV, then the whole model file under AES-256-CBC with
 /// PKCS#7 padding, keyed by the SHA-256 of <see cref="Passphrase"/>. Anything shorter than 24 bytes or without the
-/// magic is a plain model file and comes back unchanged. A ciphertext that does not decrypt raises the cipher's error.
+/// magic is a plain model file and comes back unchanged. A ciphertext that does not decrypt (cut short, damaged, made
+/// with another key) raises <see cref="InvalidDataException"/> with <see cref="DamagedMessage"/>, the cipher's reason inside.
 /// </summary>
 public static class ModelPayload
 {
     public const string Magic = "MOTHVRM1";
     public const int HeaderLength = 24;
+
+    /// <summary>What the player reads when the model file cannot be opened or read.</summary>
+    public const string DamagedMessage = "人物模型文件已损坏";
 
     /// <summary>The built-in passphrase; <see cref="Passphrase"/> starts from it.</summary>
     public const string DefaultPassphrase = "muj.kbzhczdt.wqbboynztc/Hzd/Qxss/4.2";
@@ -51,7 +55,15 @@ public static class ModelPayload
         aes.Mode = CipherMode.CBC;
         aes.Padding = PaddingMode.PKCS7;
         using var decryptor = aes.CreateDecryptor();
-        return decryptor.TransformFinalBlock(data, HeaderLength, data.Length - HeaderLength);
+        try
+        {
+            return decryptor.TransformFinalBlock(data, HeaderLength, data.Length - HeaderLength);
+        }
+        catch (CryptographicException e)
+        {
+            // The cipher's own words ("not a complete block") go to the log, not to the player.
+            throw new InvalidDataException(DamagedMessage, e);
+        }
     }
 
     /// <summary>Wraps a model file; the build uses it to ship the generated visitor.</summary>

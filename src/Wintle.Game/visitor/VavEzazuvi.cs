@@ -83,7 +83,9 @@ public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor,
             if (resource == null) throw new InvalidOperationException(MissingModelMessage);
             var secondaryMotion = Garments.CreateRuntime();
             byte[] model = ModelPayload.Decode(resource);
-            var loaded = await ModelLoader(model, secondaryMotion);
+            ModelInstance? loaded;
+            try { loaded = await ModelLoader(model, secondaryMotion); }
+            catch (ModelFormatException e) { throw new InvalidDataException(ModelPayload.DamagedMessage, e); }
             if (loaded == null) throw new InvalidOperationException(ImportFailedMessage);
             avatar = loaded;
 

@@ -30,6 +30,8 @@ public sealed class FinishingLoadTests
         return bytes;
     }
 
+    private static void Cut(string file) => File.WriteAllBytes(file, File.ReadAllBytes(file)[..^37]);
+
     private static int SlotOf(HumanoidBone bone) => new FinishingMotion(Motion.Value).SlotOf(bone);
 
     public static TheoryData<string, Action<string>, string?> Folders => new()
@@ -37,7 +39,15 @@ public sealed class FinishingLoadTests
         { "both files", _ => { }, null },
         { "no motion", folder => File.Delete(Path.Combine(folder, "Acting", "Dorrimac_FinishingStomp.bytes")), VisitorPerformances.MissingMotionMessage },
         { "no climb", folder => File.Delete(Path.Combine(folder, "Acting", "UAL2_ClimbUp1m.clip")), VisitorPerformances.MissingClimbMessage },
-        { "climb not a clip", folder => File.WriteAllBytes(Path.Combine(folder, "Acting", "UAL2_ClimbUp1m.clip"), new byte[40]), VisitorPerformances.MissingClimbMessage },
+        { "climb not a clip", folder => File.WriteAllBytes(Path.Combine(folder, "Acting", "UAL2_ClimbUp1m.clip"), new byte[40]), VisitorPerformances.DamagedClimbMessage },
+        { "climb cut short", folder => Cut(Path.Combine(folder, "Acting", "UAL2_ClimbUp1m.clip")), VisitorPerformances.DamagedClimbMessage },
+        { "model container cut short", folder => Cut(Path.Combine(folder, "Characters", "Zid.bytes")), ModelPayload.DamagedMessage },
+        { "plain model cut short", folder =>
+            {
+                string zid = Path.Combine(folder, "Characters", "Zid.bytes");
+                byte[] plain = ModelPayload.Decode(File.ReadAllBytes(zid));
+                File.WriteAllBytes(zid, plain[..(plain.Length / 2)]);
+            }, ModelPayload.DamagedMessage },
         { "malformed motion", folder => File.WriteAllBytes(Path.Combine(folder, "Acting", "Dorrimac_FinishingStomp.bytes"), Motion.Value[..^1]), FinishingMotion.IncompleteMessage },
         { "a longer shin", folder => File.WriteAllBytes(Path.Combine(folder, "Acting", "Dorrimac_FinishingStomp.bytes"),
             Scaled(Motion.Value, s => s == SlotOf(HumanoidBone.LeftFoot), 1.3f)), null },
@@ -62,9 +72,16 @@ public sealed class FinishingLoadTests
             change(folder);
             Resources.Root = folder;
             var rig = new VisitorRig();
-            rig.Load();
+            var logged = new List<string>();
+            Action<LogLevel, string> listen = (_, line) => { lock (logged) logged.Add(line); };
+            Log.Written += listen;
+            try { rig.Load(); }
+            finally { Log.Written -= listen; }
             Assert.True(error == rig.Body.Error, $"{name}: {rig.Body.Error}");
             Assert.Equal(error == null, rig.Body.Ready);
+            // A damaged file is told in the game's words; the reader's or the cipher's reason is in the log.
+            if (error != null && error.EndsWith("已损坏", StringComparison.Ordinal))
+                Assert.Contains(logged, l => l.Contains(error) && l.Contains(" ---> ", StringComparison.Ordinal));
             if (error != null) return;
             // A motion of other proportions or in other units turns her bones and keeps her lengths.
             var body = rig.Body;

@@ -212,15 +212,18 @@ public sealed class ZidModelTests
     }
 
     [Fact]
-    public void Damaged_ciphertext_raises_the_cipher_error()
+    public void Damaged_ciphertext_is_told_as_a_damaged_model_with_the_cipher_error_inside()
     {
         byte[] cut = Container.Value[..(Container.Value.Length - 5)];
-        Assert.ThrowsAny<System.Security.Cryptography.CryptographicException>(() => ModelPayload.Decode(cut));
+        var damaged = Assert.Throws<InvalidDataException>(() => ModelPayload.Decode(cut));
+        Assert.Equal(ModelPayload.DamagedMessage, damaged.Message);
+        Assert.IsAssignableFrom<System.Security.Cryptography.CryptographicException>(damaged.InnerException);
         string before = ModelPayload.Passphrase;
         try
         {
             ModelPayload.Passphrase = "another key";
-            Assert.ThrowsAny<System.Security.Cryptography.CryptographicException>(() => ModelPayload.Decode(Container.Value));
+            var other = Assert.Throws<InvalidDataException>(() => ModelPayload.Decode(Container.Value));
+            Assert.IsAssignableFrom<System.Security.Cryptography.CryptographicException>(other.InnerException);
         }
         finally { ModelPayload.Passphrase = before; }
     }

@@ -20,6 +20,7 @@ internal sealed partial class VisitorPerformances : IVisitorPerformances
     public const string ClimbResource = "Acting/UAL2_ClimbUp1m";
     public const string MissingMotionMessage = "未找到收尾动作数据";
     public const string MissingClimbMessage = "未找到床沿攀爬动作";
+    public const string DamagedClimbMessage = "床沿攀爬动作文件已损坏";
 
     private const int BoneCount = HumanoidBoneNames.Count;
 
@@ -99,9 +100,14 @@ internal sealed partial class VisitorPerformances : IVisitorPerformances
 
         byte[]? clip = Resources.LoadBytes(ClimbResource);
         if (clip == null) throw new InvalidOperationException(MissingClimbMessage);
+        // There but unreadable: damaged, not missing, with the reader's reason for the log.
         try { climbSource = HumanoidClipFormat.ReadClipFile(clip); }
-        catch (ClipFormatException) { throw new InvalidOperationException(MissingClimbMessage); }
-        if (climbSource.Channels.Count == 0) { climbSource = null; throw new InvalidOperationException(MissingClimbMessage); }
+        catch (ClipFormatException e) { throw new InvalidDataException(DamagedClimbMessage, e); }
+        if (climbSource.Channels.Count == 0)
+        {
+            climbSource = null;
+            throw new InvalidDataException(DamagedClimbMessage, new ClipFormatException("the clip moves no bone"));
+        }
 
         var upper = new List<HumanoidBone>();
         for (int i = 0; i < BoneCount; i++)
