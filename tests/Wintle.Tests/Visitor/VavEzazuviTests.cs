@@ -75,13 +75,13 @@ public sealed class VavEzazuviTests
             Assert.False(rig.Body.Ready);
             Assert.Equal("未找到已授权的人物模型 Zid.bytes", rig.Body.Error);
 
-            // A resource under 24 bytes is handed on unchanged, and the loader's own message ends the load.
+            // A resource under 24 bytes is handed on unchanged; the loader refuses it, and the player reads it is damaged.
             Directory.CreateDirectory(Path.Combine(empty, "Characters"));
             File.WriteAllBytes(Path.Combine(empty, "Characters", "Zid.bytes"), new byte[] { 1, 2, 3 });
             var tiny = new VisitorRig();
             tiny.Load();
             Assert.False(tiny.Body.Ready);
-            Assert.Contains("too short", tiny.Body.Error);
+            Assert.Equal(Wintle.Game.Visitor.ModelPayload.DamagedMessage, tiny.Body.Error);
 
             var none = new VisitorRig();
             none.Body.ModelLoader = (_, _) => Task.FromResult<ModelInstance?>(null);
