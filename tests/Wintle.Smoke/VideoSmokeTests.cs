@@ -27,7 +27,8 @@ public sealed class VideoSmokeTests
         Environment.SetEnvironmentVariable("WINTLE_VIDEO_STORY_FILE", turned);
         Environment.SetEnvironmentVariable("WINTLE_VIDEO_STORY_TURNS", quarter);
         GameProcess.Result result;
-        try { result = GameProcess.Run(home, TimeSpan.FromSeconds(240), "--scene", "video-story", "--story", shots); }
+        // A screen tall enough for the story's last picture, in a window 720 × 1280.
+        try { result = GameProcess.RunOnOwnDisplay(home, TimeSpan.FromSeconds(240), "1280x1280", "--scene", "video-story", "--story", shots); }
         finally
         {
             Environment.SetEnvironmentVariable("WINTLE_VIDEO_STORY_FOLDER", null);
@@ -35,7 +36,7 @@ public sealed class VideoSmokeTests
             Environment.SetEnvironmentVariable("WINTLE_VIDEO_STORY_TURNS", null);
         }
         Assert.True(result.ExitCode == 0, result.Output);
-        foreach (var name in new[] { "preset-landscape", "drawer", "fullscreen", "chooser", "portrait" })
+        foreach (var name in new[] { "preset-landscape", "drawer", "fullscreen", "chooser", "chooser-not-found", "portrait", "chooser-portrait" })
             Assert.True(File.Exists(Path.Combine(shots, name + ".png")), "no picture of " + name + ": " + result.Output);
         Assert.Contains("VIDEO_SHOT portrait t=", result.Output);
         Assert.Contains("portrait=True turns=1", result.Output);
@@ -57,6 +58,11 @@ public sealed class VideoSmokeTests
         Assert.True(GameProcess.LumaSpread(full) > 3, "the full-screen view is blank");
         var chooser = GameProcess.LoadPng(Path.Combine(shots, "chooser.png"));
         Assert.True(GameProcess.LumaSpread(chooser) > 3, "the chooser is blank");
+        // In the tall window the night's canvas is 720 across, and the chooser is laid out for it.
+        Assert.Matches(@"VIDEO_CHOOSER window=720x1280 canvas=720 note=\S", result.Output);
+        var tall = GameProcess.LoadPng(Path.Combine(shots, "chooser-portrait.png"));
+        Assert.Equal((720, 1280), (tall.Width, tall.Height));
+        Assert.True(GameProcess.LumaSpread(tall) > 3, "the tall chooser is blank");
         if (quarter != null) QuarterTurnsAreUpright(shots, result.Output);
     }
 

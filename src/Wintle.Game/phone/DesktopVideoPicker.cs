@@ -16,6 +16,13 @@ public sealed class DesktopVideoPicker : Component, IVideoPicker
     private string attempt = "";
     private CancellationTokenSource? copying;
     private string? dropped;
+    private double chooserHeard;
+
+    /// <summary>
+    /// How often the open chooser tells its attempt it is still there: the import's wait without progress is for a
+    /// copy that stalled, not for a player looking through folders.
+    /// </summary>
+    public const double ChooserHeartbeatSeconds = 30;
 
     public DesktopVideoPicker() => Chooser.Chosen += Choose;
 
@@ -46,6 +53,7 @@ public sealed class DesktopVideoPicker : Component, IVideoPicker
         }
         Chooser.Open();
         ChooserOpen = true;
+        chooserHeard = Time.RealtimeSinceStartupAsDouble;
     }
 
     public void Cancel(string receiverName)
@@ -101,6 +109,12 @@ public sealed class DesktopVideoPicker : Component, IVideoPicker
                 attempt = "";
             }
             PhoneImportReceiver.Send(Scene, m.Receiver, m.Message, m.Text);
+        }
+        double now = Time.RealtimeSinceStartupAsDouble;
+        if (ChooserOpen && attempt.Length > 0 && now - chooserHeard >= ChooserHeartbeatSeconds)
+        {
+            chooserHeard = now;
+            PhoneImportReceiver.Send(Scene, attempt, PhoneImportReceiver.Progress, "");
         }
         // A copy cancelled by the game answers too; nobody is listening then, but the copy is done.
         if (copying != null && attempt.Length == 0 && outbox.IsEmpty && copying.IsCancellationRequested) copying = null;

@@ -8,9 +8,9 @@ namespace Wintle.Game.Phone;
 
 /// <summary>
 /// The phone's video in the real game, pictured at each moment: the preset in landscape, the drawer, the full-screen
-/// view, the in-game chooser over a folder, a turned portrait video on the phone, and then, when
-/// WINTLE_VIDEO_STORY_TURNS names a file, that file on the phone and full screen in each of its four quarter turns;
-/// then the game quits. The folder to browse and the file to choose come from WINTLE_VIDEO_STORY_FOLDER and
+/// view, the in-game chooser over a folder and with a typed path that leads nowhere, a turned portrait video on the
+/// phone, then, when WINTLE_VIDEO_STORY_TURNS names a file, that file on the phone and full screen in each of its four
+/// quarter turns, and last the chooser in a 720 × 1280 window; then the game quits. The folder to browse and the file to choose come from WINTLE_VIDEO_STORY_FOLDER and
 /// WINTLE_VIDEO_STORY_FILE. Used by the smoke test; each picture's moment is logged as "VIDEO_SHOT name", and where
 /// the phone's screen lies as "VIDEO_SCREEN name x0 y0 x1 y1".
 /// </summary>
@@ -21,6 +21,7 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
     private int step, wait, turn;
     private float mark;
     private string turnsFile = "";
+    public const string MissingPath = "/nowhere/at/all/clip.mp4";
 
     public string Name => SceneName;
 
@@ -61,6 +62,12 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
             }
             Log.Info(string.Format(CultureInfo.InvariantCulture, "VIDEO_SCREEN {0} {1:0} {2:0} {3:0} {4:0}", name, x0, y0, x1, y1));
         }
+        // A full path typed into the line that leads nowhere, and Enter.
+        void TypeMissingPath()
+        {
+            ui.ChooserPathField.Text = MissingPath;
+            ui.ChooseFile(MissingPath);
+        }
         switch (step)
         {
             // An endless night whose visitor stays away for ten minutes: the pictures take longer than a campaign night's first look-in.
@@ -78,7 +85,8 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
                     ui.ChooseFolder(browse);
                 wait = 10; step++;
                 break;
-            case 10: Shot("chooser"); wait = 2; step++; break;
+            case 10: Shot("chooser"); TypeMissingPath(); wait = 10; step = 40; break;
+            case 40: Shot("chooser-not-found"); wait = 2; step = 11; break;
             case 11:
                 if (Environment.GetEnvironmentVariable("WINTLE_VIDEO_STORY_FILE") is { Length: > 0 } file) ui.ChooseFile(file);
                 step++;
@@ -108,7 +116,22 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
                 mark = s.Elapsed;
                 step = ++turn < 4 ? 17 : 30;
                 break;
-            case 30: Application.Quit(); break;
+            // The chooser in a window taller than wide, during the night (the portrait layout's scale).
+            case 30: Screen.RequestWindow(false, 720, 1280); wait = 30; step++; break;
+            case 31: ui.ImportPhoneVideo(); wait = 5; step++; break;
+            case 32:
+                if (!ui.ChooserShown) break;
+                if (Environment.GetEnvironmentVariable("WINTLE_VIDEO_STORY_FOLDER") is { Length: > 0 } folderThere) ui.ChooseFolder(folderThere);
+                TypeMissingPath();
+                wait = 15; step++;
+                break;
+            case 33:
+                Shot("chooser-portrait");
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "VIDEO_CHOOSER window={0}x{1} canvas={2:0} note={3}", Screen.Width, Screen.Height,
+                    ui.ChooserNote.Rect.WorldRect.Width > 0 ? Engine.Interface.Canvas.Of(ui.ChooserNote.Node)!.Bounds.Width : 0, ui.ChooserNoteText));
+                wait = 2; step++;
+                break;
+            case 34: Application.Quit(); break;
         }
     }
 }

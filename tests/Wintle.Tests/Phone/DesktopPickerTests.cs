@@ -112,4 +112,24 @@ public sealed class DesktopPickerTests
         rig.Bring();
         Assert.Equal("drop.mp4", phone.FileName);
     }
+
+    [Fact]
+    public void Browsing_the_chooser_for_minutes_never_times_the_import_out()
+    {
+        using var rig = new PhoneRig(preset: false);
+        var picker = new Wintle.Engine.Scene.Node("Picker", null, rig.Scene).AddComponent<DesktopVideoPicker>();
+        picker.ImportFolder = rig.ImportFolder;
+        VideoPicker.Current = picker;
+        var phone = rig.Start();
+        phone.BeginImport();
+        for (int s = 0; s < 600; s++) rig.Frame(1f);
+        Assert.True(phone.Importing);
+        Assert.True(picker.ChooserOpen);
+        Assert.DoesNotContain(PhoneVideo.ImportTimedOut, rig.Changes);
+
+        // Leaving it ends the attempt as ever.
+        picker.CancelChoosing();
+        rig.Frame();
+        Assert.False(phone.Importing);
+    }
 }

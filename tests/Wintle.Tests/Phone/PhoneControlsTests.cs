@@ -166,6 +166,61 @@ public sealed class PhoneControlsTests
         Assert.False(ui.ImportShown);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_chooser_fits_its_window_its_note_stays_off_the_list_and_a_typed_path_stays(int width, int height)
+    {
+        var (rig, host, ui) = Build(preset: false);
+        using var __ = rig;
+        Wintle.Engine.Platform.Screen.Width = width;
+        Wintle.Engine.Platform.Screen.Height = height;
+        try
+        {
+            var canvas = Wintle.Engine.Interface.Canvas.Of(ui.ChooserPathField.Node)!;
+            // A night in a window taller than wide scales for 720 × 1280, as the portrait layout has it.
+            canvas.Node.GetComponent<CanvasScaler>()!.ReferenceResolution = height > width ? new System.Numerics.Vector2(720, 1280) : new System.Numerics.Vector2(1280, 720);
+            var picker = new Node("Picker", null, rig.Scene).AddComponent<DesktopVideoPicker>();
+            picker.ImportFolder = rig.ImportFolder;
+            VideoPicker.Current = picker;
+            ui.Attach(ui.Phone!, picker);
+            string folder = Path.Combine(rig.Root, "many");
+            Directory.CreateDirectory(folder);
+            for (int i = 0; i < 12; i++) File.WriteAllBytes(Path.Combine(folder, "clip-" + i + ".mp4"), new byte[10]);
+            ui.ImportPhoneVideo();
+            ui.UpdateImportUI();
+            Assert.True(ui.ChooserShown);
+            ui.ChooseFolder(folder);
+            for (int i = 0; i < 2; i++) { canvas.Layout(); ui.UpdateImportUI(); }
+            canvas.Layout();
+
+            // Typed, pressed, not there: the note says so under the list, and the line keeps what was typed.
+            const string typed = "/nowhere/at/all/clip.mp4";
+            ui.ChooserPathField.Text = typed;
+            ui.ChooseFile(typed);
+            ui.UpdateImportUI();
+            canvas.Layout();
+            Assert.Equal(VideoFileChooser.NotFound, ui.ChooserNoteText);
+            Assert.Equal(typed, ui.ChooserPathField.Text);
+
+            var bounds = canvas.Bounds;
+            var note = ui.ChooserNote.Rect.WorldRect;
+            var controls = ui.ChooserControls.Where(c => c.ActiveSelf).Select(c => (c.Node.Name, c.Rect.WorldRect)).ToList();
+            Assert.Equal(width > height ? 1280f : 720f, bounds.Width, 1);
+            foreach (var (name, r) in controls)
+            {
+                Assert.True(r.X >= bounds.X - 0.5f && r.XMax <= bounds.XMax + 0.5f && r.Y >= bounds.Y - 0.5f && r.YMax <= bounds.YMax + 0.5f,
+                    $"\"{name}\" lies outside the {width} × {height} window: {r}");
+                Assert.False(r.X < note.XMax && note.X < r.XMax && r.Y < note.YMax && note.Y < r.YMax, $"the note lies over \"{name}\"");
+            }
+        }
+        finally
+        {
+            Wintle.Engine.Platform.Screen.Width = 1280;
+            Wintle.Engine.Platform.Screen.Height = 720;
+        }
+    }
+
     private sealed class Picker : IVideoPicker
     {
         public void Open(string receiverName, string languageCode) { }

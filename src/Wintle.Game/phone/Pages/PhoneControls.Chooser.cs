@@ -17,30 +17,46 @@ public sealed partial class PhoneControls
     public const string FolderSuffix = "  /";
 
     private DisplayNode chooserView = null!, chooserNote = null!, chooserFilter = null!, chooserPage = null!;
+    private DisplayNode chooserHeading = null!, chooserPathPanel = null!, chooserGo = null!, chooserParent = null!;
+    private DisplayNode chooserUp = null!, chooserDown = null!, chooserCancel = null!;
+    private Localization.LocalizedText chooserPathLabel = null!;
     private readonly DisplayNode[] chooserRows = new DisplayNode[ChooserRows];
     private InputField chooserPath = null!;
     private int chooserOffset, shownChooserVersion = -1, shownChooserOffset = -1;
+    private string shownChooserFolder = "";
+    private int chooserNarrow = -1, chooserNoteInList = -1;
+
+    /// <summary>Below this width (canvas units) the chooser takes its narrow, portrait placement.</summary>
+    public const float ChooserNarrowWidth = 1100;
+
+    // Under the list, above the bottom row's buttons; with no list, where the list would begin.
+    private const float NoteUnderList = -622, NoteInList = -260;
 
     public InputField ChooserPathField => chooserPath;
     public string ChooserRowText(int i) => chooserRows[i].Label!.TextLabel!.Text;
     public bool ChooserRowShown(int i) => chooserRows[i].ActiveSelf;
     public string ChooserNoteText => chooserNote.Text;
+    public DisplayNode ChooserNote => chooserNote;
+
+    /// <summary>Every control and line of the chooser but its note (tests check where they lie).</summary>
+    public IEnumerable<DisplayNode> ChooserControls =>
+        new[] { chooserHeading, chooserPathPanel, chooserGo, chooserParent, chooserFilter, chooserPage, chooserUp, chooserDown, chooserCancel }.Concat(chooserRows);
 
     private void BuildChooser(DisplayNode safe)
     {
         var top = new Vector2(0.5f, 1);
         chooserView = ui.FillPanel(safe, FileChooserPage.PanelName, new Color(0.03f, 0.034f, 0.048f, 1f), true);
-        ui.Label(chooserView, VideoFileChooser.Heading, top, new(0, -48), new(900, 50), 28, titleFont: true);
-        var pathPanel = ui.Panel(chooserView, "Chooser path", top, new(-70, -108), new(880, 44), new Color(0.12f, 0.11f, 0.15f, 0.95f));
-        var pathLabel = InterfaceKit.Label("", pathPanel.Node, new(0.5f, 0.5f), new(0, -1), new(860, 40), 17, TextAnchor.MiddleLeft);
-        pathLabel.Literal = true;
-        pathLabel.BestFit = false;
-        chooserPath = pathPanel.Node.AddComponent<InputField>();
-        chooserPath.TextComponent = pathLabel;
+        chooserHeading = ui.Label(chooserView, VideoFileChooser.Heading, top, new(0, -48), new(900, 50), 28, titleFont: true);
+        chooserPathPanel = ui.Panel(chooserView, "Chooser path", top, new(-70, -108), new(880, 44), new Color(0.12f, 0.11f, 0.15f, 0.95f));
+        chooserPathLabel = InterfaceKit.Label("", chooserPathPanel.Node, new(0.5f, 0.5f), new(0, -1), new(860, 40), 17, TextAnchor.MiddleLeft);
+        chooserPathLabel.Literal = true;
+        chooserPathLabel.BestFit = false;
+        chooserPath = chooserPathPanel.Node.AddComponent<InputField>();
+        chooserPath.TextComponent = chooserPathLabel;
         chooserPath.CharacterLimit = 4096;
         chooserPath.OnSubmit.AddListener(t => picker?.Chooser.Submit(t));
-        ui.Button(chooserView, GoText, top, new(440, -108), new(120, 44), 18, () => picker?.Chooser.Submit(chooserPath.Text));
-        ui.Button(chooserView, ParentText, top, new(-420, -162), new(180, 42), 17, () => { picker?.Chooser.Parent(); chooserOffset = 0; });
+        chooserGo = ui.Button(chooserView, GoText, top, new(440, -108), new(120, 44), 18, () => picker?.Chooser.Submit(chooserPath.Text));
+        chooserParent = ui.Button(chooserView, ParentText, top, new(-420, -162), new(180, 42), 17, () => { picker?.Chooser.Parent(); chooserOffset = 0; });
         chooserFilter = ui.Button(chooserView, AllFilesText, top, new(-220, -162), new(200, 42), 17, () => { picker?.Chooser.ToggleFilter(); chooserOffset = 0; });
         chooserPage = ui.Label(chooserView, "", top, new(330, -162), new(300, 42), 16, null, TextAnchor.MiddleRight);
         for (int i = 0; i < ChooserRows; i++)
@@ -52,11 +68,10 @@ public sealed partial class PhoneControls
             b.Label.TextLabel.Font = UserFont() ?? b.Label.TextLabel.Font;
             chooserRows[i] = b;
         }
-        chooserNote = ui.Label(chooserView, "", new(0.5f, 0.5f), new(0, 40), new(900, 60), 19);
-        var bottom = new Vector2(0.5f, 0);
-        ui.Button(chooserView, "▲", bottom, new(-330, 52), new(120, 48), 20, () => Scroll(-ChooserRows));
-        ui.Button(chooserView, "▼", bottom, new(-190, 52), new(120, 48), 20, () => Scroll(ChooserRows));
-        ui.Button(chooserView, "取消", bottom, new(260, 52), new(320, 54), 21, () => picker?.CancelChoosing());
+        chooserNote = ui.Label(chooserView, "", top, new(0, NoteUnderList), new(900, 34), 18);
+        chooserUp = ui.Button(chooserView, "▲", top, new(-330, -668), new(120, 48), 20, () => Scroll(-ChooserRows));
+        chooserDown = ui.Button(chooserView, "▼", top, new(-190, -668), new(120, 48), 20, () => Scroll(ChooserRows));
+        chooserCancel = ui.Button(chooserView, "取消", top, new(260, -668), new(320, 54), 21, () => picker?.CancelChoosing());
         chooserView.SetActive(false);
         Chooser.View = new ChooserView(this);
         Chooser.NavigationRoot = chooserView.Node;
@@ -70,6 +85,7 @@ public sealed partial class PhoneControls
             if (!shown) return;
             owner.chooserOffset = 0;
             owner.shownChooserVersion = -1;
+            owner.shownChooserFolder = "";
             owner.RefreshChooser();
             InterfaceKit.FocusMenu(owner.chooserRows[0].ActiveSelf ? owner.chooserRows[0].Button : null);
         }
@@ -80,6 +96,37 @@ public sealed partial class PhoneControls
 
     /// <summary>Chooses a file as the chooser's list or path line would.</summary>
     public void ChooseFile(string file) => picker?.Chooser.Submit(file);
+
+    /// <summary>
+    /// Places the chooser for the canvas it is on: the wide placement of a landscape screen, or a narrow one (a window
+    /// taller than wide, whose canvas is 720 units across) with every control inside the width.
+    /// </summary>
+    private void PlaceChooser(bool narrow)
+    {
+        int n = narrow ? 1 : 0;
+        if (n == chooserNarrow) return;
+        chooserNarrow = n;
+        chooserHeading.Rect.SizeDelta = new Vector2(narrow ? 660 : 900, 50);
+        Place(chooserPathPanel, narrow ? new(-60, -108) : new(-70, -108), narrow ? new(560, 44) : new(880, 44));
+        chooserPathLabel.RectTransform.SizeDelta = new Vector2(narrow ? 540 : 860, 40);
+        Place(chooserGo, narrow ? new(285, -108) : new(440, -108), narrow ? new(110, 44) : new(120, 44));
+        Place(chooserParent, narrow ? new(-235, -162) : new(-420, -162), narrow ? new(170, 42) : new(180, 42));
+        Place(chooserFilter, narrow ? new(-40, -162) : new(-220, -162), new(200, 42));
+        Place(chooserPage, narrow ? new(235, -162) : new(330, -162), narrow ? new(190, 42) : new(300, 42));
+        foreach (var row in chooserRows) Place(row, row.Rect.AnchoredPosition, new(narrow ? 660 : 1000, 42));
+        chooserNote.Rect.SizeDelta = new Vector2(narrow ? 660 : 900, 34);
+        Place(chooserUp, narrow ? new(-270, -668) : new(-330, -668), narrow ? new(110, 48) : new(120, 48));
+        Place(chooserDown, narrow ? new(-150, -668) : new(-190, -668), narrow ? new(110, 48) : new(120, 48));
+        Place(chooserCancel, narrow ? new(205, -668) : new(260, -668), narrow ? new(250, 54) : new(320, 54));
+    }
+
+    /// <summary>Moves a control; a button's label keeps the kit's margins inside it.</summary>
+    private static void Place(DisplayNode node, Vector2 position, Vector2 size)
+    {
+        node.Rect.AnchoredPosition = position;
+        node.Rect.SizeDelta = size;
+        if (node.Button != null && node.Label != null) node.Label.Rect.SizeDelta = new Vector2(size.X - 12, size.Y - 6);
+    }
 
     private static Font? userFont;
     private static Font? UserFont() => userFont ??= Font.Load(Localization.LocalizedText.UserFontPath);
@@ -101,15 +148,26 @@ public sealed partial class PhoneControls
 
     private void RefreshChooser()
     {
+        PlaceChooser(chooserView.Rect.WorldRect.Width is > 0 and < ChooserNarrowWidth);
         var c = picker?.Chooser;
         if (c == null || (c.Version == shownChooserVersion && chooserOffset == shownChooserOffset)) return;
-        bool folderChanged = c.Version != shownChooserVersion;
         shownChooserVersion = c.Version;
         shownChooserOffset = chooserOffset;
-        if (folderChanged && !chooserPath.IsFocused) chooserPath.SetTextWithoutNotify(c.Folder);
+        // A new folder shows its path; a typed path that leads nowhere stays, to be mended.
+        if (!string.Equals(c.Folder, shownChooserFolder, StringComparison.Ordinal))
+        {
+            shownChooserFolder = c.Folder;
+            if (!chooserPath.IsFocused) chooserPath.SetTextWithoutNotify(c.Folder);
+        }
         chooserFilter.Label!.Text = c.VideosOnly ? AllFilesText : VideosOnlyText;
         chooserNote.Text = c.Note;
         int count = c.Entries.Count;
+        int inList = count == 0 ? 1 : 0;
+        if (inList != chooserNoteInList)
+        {
+            chooserNoteInList = inList;
+            chooserNote.Rect.AnchoredPosition = new Vector2(0, inList == 1 ? NoteInList : NoteUnderList);
+        }
         for (int i = 0; i < ChooserRows; i++)
         {
             int at = chooserOffset + i;
