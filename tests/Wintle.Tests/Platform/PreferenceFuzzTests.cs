@@ -4,6 +4,10 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Wintle.Engine.Platform;
+using Wintle.Game.Localization;
+using Wintle.Game.Menus.Endless;
+using Wintle.Game.Night;
+using Wintle.Game.Phone;
 using Xunit.Abstractions;
 
 namespace Wintle.Tests.Platform;
@@ -11,8 +15,9 @@ namespace Wintle.Tests.Platform;
 /// <summary>
 /// The preference reader against byte-level damage of files the game wrote: flipped bits, stray bytes, cuts,
 /// repeats, in the main file, in the backup, in both. Every run starts: nothing escapes, a damaged file is put aside
-/// byte for byte and the store holds the last good copy or nothing, the store saves, and what it saved reads back the
-/// same. A few thousand rounds by default; WINTLE_PREFERENCE_FUZZ=N for more.
+/// byte for byte and the store holds the last good copy or nothing, the game's start-up reads every setting from it,
+/// the store saves, and what it saved reads back the same. A few thousand rounds by default; WINTLE_PREFERENCE_FUZZ=N
+/// for more.
 /// </summary>
 public sealed class PreferenceFuzzTests : IDisposable
 {
@@ -31,7 +36,27 @@ public sealed class PreferenceFuzzTests : IDisposable
 
     public void Dispose()
     {
+        LocalPreferences.UseMemory();
+        I18n.ResetForTests();
         try { Directory.Delete(dir, true); } catch { }
+    }
+
+    /// <summary>What the game reads from the store as it starts: language, comfort, progress, records, nights, rules, video.</summary>
+    private static void StartUpReads(PreferenceStore store, PhoneImportFiles imports)
+    {
+        LocalPreferences.Store = store;
+        I18n.Initialize(true);
+        ExperienceOptions.Initialize(true);
+        var progress = StageProgress.Load();
+        for (int stage = 1; stage <= NightStage.Count; stage++)
+        {
+            ClearRecord.Load(stage);
+            NightPreferences.Effective(stage, progress, NightPreferences.Load(stage));
+        }
+        EndlessCode.TryParse(LocalPreferences.GetString("endless.rules", ""), out _);
+        for (int slot = 0; slot < EndlessEditor.Slots; slot++) EndlessEditor.SlotName(slot);
+        imports.RestorePath(LocalPreferences.GetString("phone.video.path", ""));
+        imports.RestorePath(LocalPreferences.GetString("phone.video.fallback.path", ""));
     }
 
     internal static byte[] Sample(string name)
@@ -106,6 +131,7 @@ public sealed class PreferenceFuzzTests : IDisposable
         Assert.All(seedValues, v => Assert.True(v.Count > 20));
 
         string main = Path.Combine(dir, "preferences.json"), backup = main + ".bak";
+        var imports = new PhoneImportFiles(Path.Combine(dir, "PhoneVideos"));
         var failures = new List<string>();
         int escaped = 0, mainAside = 0, backupAside = 0, fromBackup = 0;
         var watch = Stopwatch.StartNew();
@@ -146,6 +172,7 @@ public sealed class PreferenceFuzzTests : IDisposable
                     if (store.Count != 0) problem = "a damaged backup left values behind";
                     if (!File.ReadAllBytes(asideBackup[0]).AsSpan().SequenceEqual(backupBytes)) problem = "the damaged backup was not put aside whole";
                 }
+                StartUpReads(store, imports);
                 var before = Snapshot(store);
                 store.SetInt("campaign.unlocked", 3);
                 before["campaign.unlocked"] = Snapshot(store)["campaign.unlocked"];
