@@ -2,6 +2,7 @@ using System.Numerics;
 using Wintle.Engine.Mathematics;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
+using Wintle.Game.Room;
 
 namespace Wintle;
 
@@ -42,7 +43,7 @@ public sealed class DemoScene : IDemonstrationScene
         column.GetComponent<MeshRenderer>()!.Material!.Color = Color.TryParseHex("#D8C8A0")!.Value;
 
         var eye = new Node("Eyes · first person");
-        eye.Position = new Vector3(0, 1.12f, -2.6f);
+        eye.Position = RoomLayout.Eyes;
         eye.Rotation = SpaceMath.Euler(12, 0, 0);
         var cam = eye.AddComponent<Camera>();
         cam.FieldOfView = 60f;

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text.Json;
 using Wintle.Engine.Audio;
 using Wintle.Engine.Video;
+using Wintle.Engine.Platform;
 
 namespace Wintle.Desktop.Video;
 

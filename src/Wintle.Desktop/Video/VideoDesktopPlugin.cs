@@ -3,7 +3,7 @@ using Wintle.Engine.Video;
 
 namespace Wintle.Desktop.Video;
 
-/// <summary>Puts the ffmpeg decoder and the exact regular-file test behind the engine's video player at start.</summary>
+/// <summary>Puts the ffmpeg decoder behind the engine's video player at start.</summary>
 public sealed class VideoDesktopPlugin : IDesktopPlugin
 {
     public int Order => -50;
@@ -13,7 +13,6 @@ public sealed class VideoDesktopPlugin : IDesktopPlugin
     /// <summary>Installs the desktop video back end; false (logged, with what to install) when ffmpeg is missing.</summary>
     public static bool Install()
     {
-        UnixRegularFile.Install();
         if (!ProgramExists(FfmpegProcess.FfmpegProgram) || !ProgramExists(FfmpegProcess.FfprobeProgram))
         {
             Log.Warning("Video: ffmpeg and ffprobe are missing, so videos cannot play; install the package ffmpeg (apt-get install ffmpeg)");

@@ -94,18 +94,7 @@ public sealed class WorldCanvasSurface : Component
     public static void Register()
     {
         if (ShaderLibrary.Contains(ShaderName)) return;
-        ShaderLibrary.Register(ShaderName, """
-            #version 330
-            in vec3 vertexPosition;
-            in vec2 vertexTexCoord;
-            uniform mat4 mvp;
-            out vec2 fragUv;
-            void main()
-            {
-                fragUv = vertexTexCoord;
-                gl_Position = mvp * vec4(vertexPosition, 1.0);
-            }
-            """, """
+        ShaderLibrary.Register(ShaderName, ShaderLibrary.PassThroughVertex, """
             #version 330
             in vec2 fragUv;
             uniform sampler2D _MainTex;

@@ -117,7 +117,7 @@ public sealed class PreferenceStore
             string target = WriteTarget();
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            if (BoundedFile.Kind(target) == FileReadResult.Read)
+            if (RegularFile.Kind(target) == FileReadResult.Read)
             {
                 string backupTemporary = BackupPath + ".tmp";
                 using (var from = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))

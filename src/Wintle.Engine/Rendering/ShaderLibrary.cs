@@ -14,6 +14,26 @@ public sealed record ShaderSource(string Name, string Vertex, string Fragment, i
 /// </summary>
 public static class ShaderLibrary
 {
+    /// <summary>
+    /// The vertex stage of the shaders that work per pixel of a quad or a surface: the position through `mvp`, the
+    /// texture coordinate as `fragUv` and the vertex colour as `fragColor`, passed through unchanged.
+    /// </summary>
+    public const string PassThroughVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private static readonly Dictionary<string, ShaderSource> Shaders = new(StringComparer.Ordinal);
     private static int version;
 

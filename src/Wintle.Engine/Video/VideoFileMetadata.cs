@@ -1,3 +1,5 @@
+using Wintle.Engine.Platform;
+
 namespace Wintle.Engine.Video;
 
 /// <summary>

@@ -36,7 +36,7 @@ public sealed class FailureSequence
     public const string NoticeLine = "“还没睡吗？”";
     public const string SleepLine = "“该睡了。”";
 
-    public static readonly Vector3 PillowEye = new(0f, 1.12f, -2.6f);
+    public static readonly Vector3 PillowEye = RoomLayout.Eyes;
     private static readonly Vector3 DragEnd = new(0f, 0f, -0.43f);
     private static readonly Vector3 BedStand = new(0f, 0f, -1.85f);
     private static readonly Quaternion FacingBed = SpaceMath.Euler(0, 180, 0);

@@ -108,17 +108,17 @@ public sealed partial class NativeNight : Component, ILookTarget
 
             StartPhone(new Node("Moth phone media", null, Scene));
 
-            visitor = parts.Visitor(Room);
+            visitor = parts.Visitor();
             await visitor.Load(Room.Eyes);
 
             // The component may have gone while the visitor loaded: touch nothing of the room then.
             if (IsDestroyed) return;
-            effects = parts.Effects(Room, visitor);
+            effects = parts.Effects();
 
             if (visitor.Ready)
             {
-                patrol = parts.Patrol(Room, visitor);
-                failure = parts.Failure(Room, visitor, sound);
+                patrol = parts.Patrol();
+                failure = parts.Failure();
                 ready = true;
                 loading.SetActive(false);
                 SetMenuReady(true);

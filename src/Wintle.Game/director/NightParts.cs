@@ -97,14 +97,15 @@ public interface INightFailure
 /// <summary>
 /// Everything the director is built from besides its own interface, each made once at start-up in this order: the
 /// room, the sound, the visitor, then after her load the effects and, when she loaded, her patrol and the caught
-/// sequence. The game's composition is <see cref="NightWiring"/>; tests compose their own. No part has a default.
+/// sequence. A composition keeps what its earlier factories made and builds the later pieces on them. The game's
+/// composition is <see cref="NightWiring"/>; tests compose their own. No part has a default.
 /// </summary>
 public sealed class NightParts
 {
     public required Func<INightRoom> Room { get; set; }
     public required Func<Node, INightSound> Sound { get; set; }
-    public required Func<INightRoom, INightVisitor> Visitor { get; set; }
-    public required Func<INightRoom, INightVisitor, INightEffects> Effects { get; set; }
-    public required Func<INightRoom, INightVisitor, INightPatrol> Patrol { get; set; }
-    public required Func<INightRoom, INightVisitor, INightSound, INightFailure> Failure { get; set; }
+    public required Func<INightVisitor> Visitor { get; set; }
+    public required Func<INightEffects> Effects { get; set; }
+    public required Func<INightPatrol> Patrol { get; set; }
+    public required Func<INightFailure> Failure { get; set; }
 }

@@ -12,7 +12,7 @@ namespace Wintle.Game.Director;
 /// <summary>
 /// The game composed from its real pieces, the one place that names them: the built room, the visitor's model,
 /// her patrol, the night audio, the duvet and the warning light, and the caught sequence. Each factory keeps what
-/// it made, so the later ones are given the concrete pieces rather than casting the director's views of them.
+/// it made, and the later ones build on those concrete pieces rather than on the director's views of them.
 /// </summary>
 public sealed class NightWiring
 {
@@ -30,10 +30,10 @@ public sealed class NightWiring
         {
             Room = w.BuildRoom,
             Sound = node => new AudioHandle(w.audio = node.AddComponent<NightAudio>()),
-            Visitor = w.AddVisitor,
-            Effects = (_, _) => new RoomEffects(w.rig!, w.body!),
-            Patrol = (_, _) => new VisitorPatrol(w.rig!, w.body!),
-            Failure = (_, _, _) => new CaughtSequence(w.rig!, w.body!, w.audio!),
+            Visitor = () => w.body = w.rig!.Visitor.AddComponent<VavEzazuvi>(),
+            Effects = () => new RoomEffects(w.rig!, w.body!),
+            Patrol = () => new VisitorPatrol(w.rig!, w.body!),
+            Failure = () => new CaughtSequence(w.rig!, w.body!, w.audio!),
         };
     }
 
@@ -42,8 +42,6 @@ public sealed class NightWiring
         rig = BedroomBuilder.Create();
         return new BedroomHandle(rig);
     }
-
-    private INightVisitor AddVisitor(INightRoom room) => body = rig!.Visitor.AddComponent<VavEzazuvi>();
 }
 
 /// <summary>The built room's handle as the director reads it.</summary>

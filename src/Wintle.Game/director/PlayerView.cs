@@ -2,6 +2,7 @@ using System.Numerics;
 using Wintle.Engine.Mathematics;
 using Wintle.Game.Night;
 using Wintle.Game.Phone;
+using Wintle.Game.Room;
 
 namespace Wintle.Game.Director;
 
@@ -136,7 +137,7 @@ public sealed class PlayerView
         float c = titleShown ? 0f : state.Concealment;
         float m = ExperienceOptions.MotionScale;
         float w = SpaceMath.Clamp01(reliefWeight);
-        room.Eyes.Position = new Vector3(0, 1.12f + 0.025f * s + MathF.Sin(1.65f * life) * (0.003f - 0.0015f * w) * m - 0.026f * c, -2.6f);
+        room.Eyes.Position = new Vector3(RoomLayout.Eyes.X, RoomLayout.Eyes.Y + 0.025f * s + MathF.Sin(1.65f * life) * (0.003f - 0.0015f * w) * m - 0.026f * c, RoomLayout.Eyes.Z);
 
         float k = SpaceMath.Clamp01(1f - MathF.Exp(-10f * dt));
         lookPitch += k * (pitch - lookPitch);
@@ -145,7 +146,7 @@ public sealed class PlayerView
         phoneViewPitch += k * (watchPitch - phoneViewPitch);
 
         float camPitch = SpaceMath.Lerp(lookPitch, phoneViewPitch + WatchPitchOffset, s);
-        camPitch = SpaceMath.Lerp(camPitch, 11f, SpaceMath.Clamp01(c));
+        camPitch = SpaceMath.Lerp(camPitch, CoveredView.DownwardAngle, SpaceMath.Clamp01(c));
         float camYaw = lookYaw + s * ShortestAngle(lookYaw, phoneViewYaw);
         float roll = MathF.Sin(0.5f * life) * 0.035f * m;
         room.Eyes.Rotation = SpaceMath.Euler(camPitch, camYaw, roll);

@@ -2,7 +2,8 @@ namespace Wintle.Game.Night;
 
 /// <summary>
 /// The visitor's patrol read only: everything the director, the night's sound and the warning light read of it
-/// each step. <see cref="VisitorPatrol"/> is its one implementation in the game; tests script their own.
+/// each step. <see cref="VisitorPatrol"/> answers it in a night; <see cref="PatrolSnapshot"/> holds a state still
+/// for the developer scenes and the tests.
 /// </summary>
 public interface IPatrolView
 {

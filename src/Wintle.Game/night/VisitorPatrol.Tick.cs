@@ -253,7 +253,7 @@ public sealed partial class VisitorPatrol
         float watched = watchTime - timer;
         if (watched < 1.2f) return new Vector3(-2.4f, 1.2f, 0.4f);
         if (watched < 2.8f) return new Vector3(-0.4f, 1.7f, 2.9f);
-        return new Vector3(0f, 1.12f, -2.6f);
+        return RoomLayout.Eyes;
     }
 
     private void RestCampaign(NightState state)

@@ -17,23 +17,9 @@ public static class PhoneVideoShaders
     /// <summary>Puts both shaders in the renderer's library, once.</summary>
     public static void Register()
     {
-        if (!ShaderLibrary.Contains(PhoneVideo.FitShader)) ShaderLibrary.Register(PhoneVideo.FitShader, Vertex, Fragment);
-        if (!ShaderLibrary.Contains(FullscreenShader)) ShaderLibrary.Register(FullscreenShader, Vertex, FullscreenFragment);
+        if (!ShaderLibrary.Contains(PhoneVideo.FitShader)) ShaderLibrary.Register(PhoneVideo.FitShader, ShaderLibrary.PassThroughVertex, Fragment);
+        if (!ShaderLibrary.Contains(FullscreenShader)) ShaderLibrary.Register(FullscreenShader, ShaderLibrary.PassThroughVertex, FullscreenFragment);
     }
-
-    public const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragUv;
-        void main()
-        {
-            fragUv = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
 
     /// <summary>The phone's screen: its texture coordinates and the decoded frame both count v from the bottom.</summary>
     public static readonly string Fragment = Build("fragUv", "p");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Wintle.Engine.Video;
+using Wintle.Engine.Platform;
 
 namespace Wintle.Game.Phone;
 

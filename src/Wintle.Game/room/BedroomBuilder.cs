@@ -56,8 +56,8 @@ public static partial class BedroomBuilder
         BuildDoor(rig);
 
         var eyes = new Node(EyesName, root);
-        eyes.LocalPosition = new Vector3(0f, 1.12f, -2.6f);
-        eyes.LocalRotation = SpaceMath.Euler(0f, 15f, 0f);
+        eyes.LocalPosition = RoomLayout.Eyes;
+        eyes.LocalRotation = SpaceMath.Euler(0f, RoomLayout.EyesYaw, 0f);
         var camera = eyes.AddComponent<Camera>();
         camera.FieldOfView = 62f;
         camera.NearClip = 0.035f;

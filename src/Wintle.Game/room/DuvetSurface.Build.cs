@@ -167,7 +167,7 @@ public sealed partial class DuvetSurface
     }
 
     /// <summary>Metres of lift at full cover: peaks at the face-and-chest line.</summary>
-    public static float LiftWeight(float x, float z) => 0.18f * Gauss((z + 0.42f) / 0.58f) * (0.82f + 0.18f * MathF.Cos(4 * x));
+    public static float LiftWeight(float x, float z) => CoveredView.DuvetLift * Gauss((z + 0.42f) / 0.58f) * (0.82f + 0.18f * MathF.Cos(4 * x));
 
     /// <summary>A room supplied by the scene: adopt the mesh already on this object.</summary>
     private void PrepareFromExisting()

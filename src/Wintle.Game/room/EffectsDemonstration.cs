@@ -28,29 +28,6 @@ public class EffectsDemonstration : IDemonstrationScene
         driver.Setup(rig, Portrait, Cover, Torch);
     }
 
-    private sealed class DoorSignal : IPatrolView
-    {
-        public bool CanSee => false;
-        public bool CloseInspection => false;
-        public float Speed => 0f;
-        public int CueSerial => 0;
-        public float CurtainOpen => 0f;
-        public bool AtBedside => false;
-        public float OpeningLight => 0f;
-        public int ClearedInspections => 0;
-        public bool Frozen => false;
-        public VisitorPatrol.Motion Current { get; set; } = VisitorPatrol.Motion.Signal;
-        public VisitorPatrol.Place Point => VisitorPatrol.Place.Door;
-        public NightDifficulty Difficulty => NightDifficulty.Normal;
-        public float ApproachProgress => 1f;
-        public float PhaseTime { get; set; }
-        public bool Introduction => true;
-        public bool Incidental => false;
-        public float DoorOpen => 0.9f;
-        public float DepartureProximity => 1f;
-        public float AmbientProximity => 0f;
-    }
-
     /// <summary>Holds the phone, the cover and the torch where the director would put them.</summary>
     private sealed class EffectsDriver : Component
     {
@@ -61,7 +38,10 @@ public class EffectsDemonstration : IDemonstrationScene
         private SleepVision? vision;
         private VisitorWarningLight? warning;
         private VavEzazuvi? visitor;
-        private readonly DoorSignal signal = new();
+        private readonly PatrolSnapshot signal = new()
+        {
+            Current = VisitorPatrol.Motion.Signal, ApproachProgress = 1f, Introduction = true, DoorOpen = 0.9f, DepartureProximity = 1f,
+        };
         private float clock;
 
         public void Setup(RoomRig room, bool upright, float concealment, bool torch)

@@ -25,12 +25,12 @@ public static class SleepVisionShader
     {
         if (registered && ShaderLibrary.Contains(SleepVision.ShaderName) && ShaderLibrary.Contains(WideDazePath)) return;
         registered = true;
-        ShaderLibrary.Register(SleepVision.ShaderName, Vertex, Fragment);
-        ShaderLibrary.Register(PlainPath, Vertex, Path("#define PLAIN\n"));
-        ShaderLibrary.Register(BlurPath, Vertex, Path("#define TAPS 12\n#define STILL\n"));
-        ShaderLibrary.Register(WideBlurPath, Vertex, Path("#define TAPS 20\n#define STILL\n"));
-        ShaderLibrary.Register(DazePath, Vertex, Path("#define TAPS 12\n#define DAZED\n"));
-        ShaderLibrary.Register(WideDazePath, Vertex, Path("#define TAPS 20\n#define DAZED\n"));
+        ShaderLibrary.Register(SleepVision.ShaderName, ShaderLibrary.PassThroughVertex, Fragment);
+        ShaderLibrary.Register(PlainPath, ShaderLibrary.PassThroughVertex, Path("#define PLAIN\n"));
+        ShaderLibrary.Register(BlurPath, ShaderLibrary.PassThroughVertex, Path("#define TAPS 12\n#define STILL\n"));
+        ShaderLibrary.Register(WideBlurPath, ShaderLibrary.PassThroughVertex, Path("#define TAPS 20\n#define STILL\n"));
+        ShaderLibrary.Register(DazePath, ShaderLibrary.PassThroughVertex, Path("#define TAPS 12\n#define DAZED\n"));
+        ShaderLibrary.Register(WideDazePath, ShaderLibrary.PassThroughVertex, Path("#define TAPS 20\n#define DAZED\n"));
     }
 
     /// <summary>The registered path the whole shader takes at every pixel for these values of `_Blur` and `_Daze`.</summary>
@@ -45,22 +45,6 @@ public static class SleepVisionShader
     }
 
     private static string Path(string defines) => Fragment.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
-
-    public const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragUv;
-        out vec4 fragColor;
-        void main()
-        {
-            fragUv = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
 
     public const string Fragment = """
         #version 330

@@ -15,21 +15,8 @@ public static class ThresholdSpillShader
     {
         if (registered && ShaderLibrary.Contains(VisitorWarningLight.ThresholdShader)) return;
         registered = true;
-        ShaderLibrary.Register(VisitorWarningLight.ThresholdShader, Vertex, Fragment);
+        ShaderLibrary.Register(VisitorWarningLight.ThresholdShader, ShaderLibrary.PassThroughVertex, Fragment);
     }
-
-    public const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        out vec2 fragUv;
-        void main()
-        {
-            fragUv = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
 
     public const string Fragment = """
         #version 330

@@ -55,7 +55,8 @@ public abstract class ActingSceneBase : IDemonstrationScene
         private Vector3 stand;
         private int frame;
         private int piece = -1;
-        private readonly TorchView torch = new();
+        // What the warning light reads while she checks the bed: the torch lit as at her signal.
+        private readonly PatrolSnapshot torch = new() { Current = VisitorPatrol.Motion.Signal, ApproachProgress = 1, PhaseTime = 1, DoorOpen = 1 };
 
         public void Setup(VavEzazuvi visitor, Node viewer, VisitorWarningLight warning, Vector3 place)
         {
@@ -110,30 +111,6 @@ public abstract class ActingSceneBase : IDemonstrationScene
             }
             frame++;
         }
-    }
-
-    /// <summary>What the warning light reads while she checks the bed: the torch lit as at her signal.</summary>
-    private sealed class TorchView : IPatrolView
-    {
-        public bool CanSee => false;
-        public bool CloseInspection => false;
-        public float Speed => 0;
-        public int CueSerial => 0;
-        public float CurtainOpen => 0;
-        public bool AtBedside => false;
-        public float OpeningLight => 0;
-        public int ClearedInspections => 0;
-        public bool Frozen => false;
-        public VisitorPatrol.Motion Current => VisitorPatrol.Motion.Signal;
-        public VisitorPatrol.Place Point => VisitorPatrol.Place.Door;
-        public NightDifficulty Difficulty => NightDifficulty.Normal;
-        public float ApproachProgress => 1;
-        public float PhaseTime => 1;
-        public bool Introduction => false;
-        public bool Incidental => false;
-        public float DoorOpen => 1;
-        public float DepartureProximity => 0;
-        public float AmbientProximity => 0;
     }
 }
 

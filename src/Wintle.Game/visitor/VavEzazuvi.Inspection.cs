@@ -15,7 +15,7 @@ public sealed partial class VavEzazuvi
     /// </summary>
     internal sealed class InspectionPart : IInspectionOverlay
     {
-        public static readonly Vector3 Pillow = new(0, 1.12f, -2.6f);
+        public static readonly Vector3 Pillow = Room.RoomLayout.Eyes;
         public static readonly Vector3 CoveredBody = new(0, 0.88f, -2.4f);
         public static readonly Vector3 DoorFrameHand = new(2.27f, 1.18f, 2.88f);
         public const float BedsideTorchZ = -1.85f;

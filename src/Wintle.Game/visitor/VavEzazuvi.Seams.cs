@@ -6,8 +6,7 @@ namespace Wintle.Game.Visitor;
 
 /// <summary>
 /// The parts that plug into her load and her step (acting graph, inspection overlay, garments, performances), and the
-/// public members through which the patrol, the previews, the director and the caught sequences reach them. A part
-/// not built yet is the plain one, which does nothing.
+/// public members through which the patrol, the previews, the director and the caught sequences reach them.
 /// </summary>
 public sealed partial class VavEzazuvi
 {

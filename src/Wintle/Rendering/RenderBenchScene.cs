@@ -2,6 +2,7 @@ using System.Numerics;
 using Wintle.Engine.Mathematics;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
+using Wintle.Game.Room;
 
 namespace Wintle.Rendering;
 
@@ -97,7 +98,7 @@ public sealed class RenderBenchScene : IDemonstrationScene
         desk.Node.LookAt(new Vector3(1.4f, 0f, 1.5f));
         desk.SpotAngle = 50f;
 
-        var eye = new Node("Eyes · first person") { Position = new Vector3(0, 1.12f, -2.6f), Rotation = SpaceMath.Euler(8, 15, 0) };
+        var eye = new Node("Eyes · first person") { Position = RoomLayout.Eyes, Rotation = SpaceMath.Euler(8, 15, 0) };
         var cam = eye.AddComponent<Camera>();
         cam.FieldOfView = 62f;
         cam.NearClip = 0.035f;

@@ -33,7 +33,7 @@ public sealed class FrameGuardTests
     {
         var errors = new List<string>();
         void Listen(LogLevel l, string m) { if (l == LogLevel.Error) errors.Add(m); }
-        var h = new NativeNightHarness(StandInParts.Create(p => { p.Sound = _ => new BrokenSound(); p.Patrol = (_, _) => new QuietPatrol(); }));
+        var h = new NativeNightHarness(StandInParts.Create(p => { p.Sound = _ => new BrokenSound(); p.Patrol = () => new QuietPatrol(); }));
         Log.Written += Listen;
         try
         {

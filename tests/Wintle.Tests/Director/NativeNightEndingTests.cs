@@ -11,7 +11,7 @@ public sealed class NativeNightEndingTests
     public void A_caught_ending_after_a_sleep_ending_begins_on_a_clear_blackout_without_the_skip_button()
     {
         var failure = new WitnessFailure();
-        var h = new NativeNightHarness(StandInParts.Create(p => { p.Patrol = (_, _) => new QuietPatrol(); p.Failure = (_, _, _) => failure; }));
+        var h = new NativeNightHarness(StandInParts.Create(p => { p.Patrol = () => new QuietPatrol(); p.Failure = () => failure; }));
         failure.Look = () => (h.Night.BlackoutAlpha, h.Night.SkipShown);
         h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         h.Night.RequestNightStart(false, new NightOptions(180, 60, 15, NightDifficulty.Normal));
@@ -47,7 +47,7 @@ public sealed class NativeNightEndingTests
     [Fact]
     public void Escape_pauses_a_night_and_does_nothing_on_the_title()
     {
-        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = (_, _) => new QuietPatrol()));
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = () => new QuietPatrol()));
         h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         h.Tap(Key.Escape);
         Assert.True(h.Night.TitleShown);
@@ -68,7 +68,7 @@ public sealed class NativeNightEndingTests
     [Fact]
     public void Clearing_the_third_night_offers_no_next_night_and_says_the_nights_are_over()
     {
-        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = (_, _) => new QuietPatrol()));
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = () => new QuietPatrol()));
         LocalPreferences.SetInt(StageProgress.UnlockedKey, 3);
         LocalPreferences.SetInt(StageProgress.SelectedKey, 3);
         h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");

@@ -82,27 +82,8 @@ internal sealed class NativeNightHarness
 }
 
 /// <summary>A patrol that never comes: nights run to their clock untouched.</summary>
-internal sealed class QuietPatrol : INightPatrol
+internal sealed class QuietPatrol : PatrolSnapshot, INightPatrol
 {
-    public bool CanSee => false;
-    public bool CloseInspection => false;
-    public float OpeningLight => 0f;
-    public int ClearedInspections => 0;
-    public bool Frozen => false;
-    public VisitorPatrol.Motion Current => VisitorPatrol.Motion.Rest;
-    public float ApproachProgress => 0f;
-    public float DoorOpen => 0f;
-    public float CurtainOpen => 0f;
-    public VisitorPatrol.Place Point => VisitorPatrol.Place.Door;
-    public NightDifficulty Difficulty => NightDifficulty.Normal;
-    public float Speed => 0f;
-    public int CueSerial => 0;
-    public bool AtBedside => false;
-    public float PhaseTime => 0f;
-    public bool Introduction => false;
-    public bool Incidental => false;
-    public float DepartureProximity => 0f;
-    public float AmbientProximity => 0f;
     public int Ticks { get; private set; }
     public void Tick(float dt, NightState night) { Ticks++; night.CompleteOpening(); }
     public void Reset(NightOptions? options) { }
@@ -133,11 +114,11 @@ internal sealed class PendingVisitor : INightVisitor
 internal sealed class CountingEffects
 {
     public int Made;
-    public INightEffects Make(INightRoom room)
+    public Func<INightEffects> Counting(Func<INightEffects> make) => () =>
     {
         Made++;
-        return new StandInEffects(room);
-    }
+        return make();
+    };
 }
 
 /// <summary>A caught sequence that records what the screen showed when it began, and ends at once.</summary>

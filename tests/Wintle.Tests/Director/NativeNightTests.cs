@@ -113,7 +113,7 @@ public sealed class NativeNightTests
 
     private static NativeNightHarness QuietNight(int duration = 180)
     {
-        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = (_, _) => new QuietPatrol()));
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = () => new QuietPatrol()));
         h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         h.Night.RequestNightStart(false, new NightOptions(duration, 60, 15, NightDifficulty.Normal));
         h.Host.Step();
@@ -167,7 +167,7 @@ public sealed class NativeNightTests
     {
         var visitor = new PendingVisitor();
         var effects = new CountingEffects();
-        var h = new NativeNightHarness(StandInParts.Create(p => { p.Visitor = _ => visitor; p.Effects = (room, _) => effects.Make(room); }));
+        var h = new NativeNightHarness(StandInParts.Create(p => { p.Visitor = () => visitor; p.Effects = effects.Counting(p.Effects); }));
         h.Frames(3);
         Assert.Equal(NativeNight.LoadingText, h.Night.LoadingLine);
         visitor.Finish(false, "model missing");
@@ -188,7 +188,7 @@ public sealed class NativeNightTests
     {
         var visitor = new PendingVisitor();
         var effects = new CountingEffects();
-        var h = new NativeNightHarness(StandInParts.Create(p => { p.Visitor = _ => visitor; p.Effects = (room, _) => effects.Make(room); }));
+        var h = new NativeNightHarness(StandInParts.Create(p => { p.Visitor = () => visitor; p.Effects = effects.Counting(p.Effects); }));
         h.Frames(2);
         h.Scene.Destroy(h.Night.Node);
         h.Frames(1);
@@ -217,7 +217,7 @@ public sealed class NativeNightTests
     [Fact]
     public void App_pause_during_the_sleep_ending_stops_it_without_pausing_the_night()
     {
-        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = (_, _) => new QuietPatrol()));
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = () => new QuietPatrol()));
         h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         h.Night.RequestNightStart(false, new NightOptions(180, 60, 15, NightDifficulty.Normal));
         h.Host.Step();

@@ -123,7 +123,7 @@ public sealed class NativeNightFirstMinuteTests
     public void The_caught_display_blacks_out_in_its_colour_and_offers_retry_and_skip_only_after_their_times()
     {
         var failure = new HeldFailure();
-        var h = NativeNightHarness.Wired(p => p.Failure = (_, _, _) => failure);
+        var h = NativeNightHarness.Wired(p => p.Failure = () => failure);
         h.Night.PlayFailurePreview(1);
         Assert.True(h.Night.CinemaShown);
         var retry = h.Night.FindDisplay("立即重试")!;

@@ -8,7 +8,7 @@ public sealed class PageCloseTests
 {
     private static NativeNightHarness Ready()
     {
-        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = (_, _) => new QuietPatrol()));
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = () => new QuietPatrol()));
         h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         return h;
     }

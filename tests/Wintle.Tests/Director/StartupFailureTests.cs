@@ -30,7 +30,7 @@ public sealed class StartupFailureTests : IDisposable
     public void A_failed_visitor_load_shows_its_whole_reason_wrapped()
     {
         var visitor = new PendingVisitor();
-        var h = new NativeNightHarness(StandInParts.Create(p => p.Visitor = _ => visitor));
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Visitor = () => visitor));
         h.Frames(2);
         string reason = "Characters/Zid: the model container's key does not open it; the file may be damaged or from another build of the game, and the visitor cannot be shown without it.";
         visitor.Finish(false, reason);

@@ -13,7 +13,7 @@ public sealed class PortraitDirectorTests : IDisposable
     [Fact]
     public void A_tall_window_lays_the_night_out_for_portrait_but_not_the_title_and_going_back_restores_it()
     {
-        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = (_, _) => new QuietPatrol()));
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = () => new QuietPatrol()));
         h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         var sound = h.Night.Menu.EffectsSlider.Node.GetComponent<Engine.Interface.RectTransform>()!;
         var landscape = (sound.AnchoredPosition, sound.SizeDelta);

@@ -14,7 +14,7 @@ public sealed class PreviewDirectorTests : IDisposable
     public void Before_the_visitor_is_ready_no_preview_starts_and_nothing_is_left_marked()
     {
         var visitor = new PendingVisitor();
-        var h = new NativeNightHarness(StandInParts.Create(p => p.Visitor = _ => visitor));
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Visitor = () => visitor));
         h.Frames(2);
         h.Night.Preview();
         h.Night.DoorShowcase();
@@ -29,7 +29,7 @@ public sealed class PreviewDirectorTests : IDisposable
     public void The_developer_page_starts_each_preview_and_the_showcase_button_toggles_back()
     {
         Application.IsDeveloperBuild = true;
-        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = (_, _) => new QuietPatrol()));
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = () => new QuietPatrol()));
         h.Until(() => h.Night.Ready, 10, "ready");
         var menu = h.Night.Menu;
         menu.OpenDeveloperTools();

@@ -19,7 +19,7 @@ public sealed class TitleMenuTests : IDisposable
 
     private static NativeNightHarness Ready(bool developer = false)
     {
-        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = (_, _) => new QuietPatrol()));
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = () => new QuietPatrol()));
         Application.IsDeveloperBuild = developer;
         h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         return h;
@@ -69,7 +69,7 @@ public sealed class TitleMenuTests : IDisposable
     public void Before_the_visitor_is_ready_replays_and_F8_do_nothing_while_settings_and_credits_open()
     {
         var visitor = new PendingVisitor();
-        var h = new NativeNightHarness(StandInParts.Create(p => p.Visitor = _ => visitor));
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Visitor = () => visitor));
         Application.IsDeveloperBuild = true;
         h.Frames(2);
         var menu = h.Night.Menu;

@@ -26,24 +26,17 @@ public sealed class PhoneVideoRealDecoderTests
     {
         using var rig = new PhoneRig(preset: false);
         Assert.True(VideoDesktopPlugin.Install());
-        try
-        {
-            var phone = rig.Start();
-            string white = SharedFixtures.PathOf("mp4", "white.mp4");
-            phone.LoadLocal(white, null, 0);
-            UntilReal(rig, () => phone.Ready, "white.mp4 ready");
-            Assert.Equal("320 × 240 · 14 KB", phone.MediaInfo);
-            var current = phone.CurrentPlayer;
+        var phone = rig.Start();
+        string white = SharedFixtures.PathOf("mp4", "white.mp4");
+        phone.LoadLocal(white, null, 0);
+        UntilReal(rig, () => phone.Ready, "white.mp4 ready");
+        Assert.Equal("320 × 240 · 14 KB", phone.MediaInfo);
+        var current = phone.CurrentPlayer;
 
-            phone.LoadLocal(SharedFixtures.PathOf("mp4", "chunk_out_of_range.mp4"), null, 0);
-            UntilReal(rig, () => !phone.Preparing, "the damaged file fails");
-            Assert.Equal(PhoneVideo.Undecodable + "；原视频保留", phone.Message);
-            Assert.True(phone.Ready);
-            Assert.Same(current, phone.CurrentPlayer);
-        }
-        finally
-        {
-            RegularFile.Platform = null;
-        }
+        phone.LoadLocal(SharedFixtures.PathOf("mp4", "chunk_out_of_range.mp4"), null, 0);
+        UntilReal(rig, () => !phone.Preparing, "the damaged file fails");
+        Assert.Equal(PhoneVideo.Undecodable + "；原视频保留", phone.Message);
+        Assert.True(phone.Ready);
+        Assert.Same(current, phone.CurrentPlayer);
     }
 }

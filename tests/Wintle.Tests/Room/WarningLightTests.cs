@@ -12,28 +12,8 @@ namespace Wintle.Tests.Room;
 
 public sealed class WarningLightTests
 {
-    private sealed class Patrol : IPatrolView
-    {
-        public bool CanSee => false;
-        public bool CloseInspection => false;
-        public float Speed => 0f;
-        public int CueSerial => 0;
-        public float CurtainOpen => 0f;
-        public bool AtBedside => false;
-        public float OpeningLight => 0f;
-        public int ClearedInspections => 0;
-        public bool Frozen => false;
-        public Motion Current { get; set; } = Motion.Rest;
-        public Place Point { get; set; } = Place.Door;
-        public NightDifficulty Difficulty { get; set; } = NightDifficulty.Normal;
-        public float ApproachProgress { get; set; }
-        public float PhaseTime { get; set; }
-        public bool Introduction { get; set; }
-        public bool Incidental => Current is Motion.PassBy or Motion.OutsidePause or Motion.AmbientLeave;
-        public float DoorOpen { get; set; }
-        public float DepartureProximity { get; set; }
-        public float AmbientProximity { get; set; }
-    }
+    // Incidental is what the patrol reports for her pass-bys; a snapshot holds it as set.
+    private sealed class Patrol : PatrolSnapshot { }
 
     private sealed class Torch : ITorchPoints
     {
@@ -209,6 +189,7 @@ public sealed class WarningLightTests
         Assert.Equal(new Vector3(0.38f + 0.62f * 0.5f, 1, 0.28f + 0.72f * 0.5f), light.Threshold.LocalScale);
         // Incidental: a faint spread by her ambient proximity, and the gap follows her along x.
         patrol.Current = Motion.PassBy;
+        patrol.Incidental = true;
         patrol.AmbientProximity = 1f;
         rig.Visitor.Position = new Vector3(2.77f, 0, 3.94f);
         light.Tick(patrol, true, 1 / 60f);

@@ -8,28 +8,8 @@ using Wintle.Game.Sound;
 namespace Wintle.Tests.Sound;
 
 /// <summary>A scripted patrol: the test sets what the sound hears.</summary>
-internal sealed class ScriptedPatrol : IPatrolView
+internal sealed class ScriptedPatrol : PatrolSnapshot
 {
-    public bool CanSee => false;
-    public float PhaseTime => 0f;
-    public bool Introduction => false;
-    public bool Incidental => false;
-    public float DepartureProximity => 0f;
-    public float AmbientProximity => 0f;
-    public float OpeningLight => 0f;
-    public int ClearedInspections => 0;
-    public bool Frozen => false;
-    public VisitorPatrol.Motion Current { get; set; } = VisitorPatrol.Motion.Rest;
-    public VisitorPatrol.Place Point { get; set; } = VisitorPatrol.Place.Door;
-    public NightDifficulty Difficulty { get; set; } = NightDifficulty.Normal;
-    public float Speed { get; set; }
-    public int CueSerial { get; set; }
-    public float DoorOpen { get; set; }
-    public float CurtainOpen { get; set; }
-    public bool AtBedside { get; set; }
-    public bool CloseInspection { get; set; }
-    public float ApproachProgress { get; set; }
-
     public void Cue(VisitorPatrol.Motion motion)
     {
         Current = motion;

@@ -25,7 +25,6 @@ public sealed class FfmpegContainerTests : IDisposable
     public void Dispose()
     {
         VideoBackend.Reset();
-        RegularFile.Platform = null;
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 

@@ -7,6 +7,7 @@ using Wintle.Engine.Scene;
 using Wintle.Engine.Video;
 using Xunit;
 using World = Wintle.Engine.Scene.Scene;
+using Wintle.Engine.Platform;
 
 namespace Wintle.Tests.Video;
 
@@ -31,7 +32,6 @@ public sealed class FfmpegDecoderTests : IDisposable
         // Destroying the players ends their ffmpeg runs now rather than when the test host exits.
         foreach (var n in scene.Roots.ToArray()) scene.DestroyImmediate(n);
         VideoBackend.Reset();
-        RegularFile.Platform = null;
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

@@ -39,7 +39,7 @@ public abstract class PerformanceScene : IDemonstrationScene
     /// <summary>Loads her, then poses her each frame at the performance's time, and places the camera.</summary>
     private sealed class PerformanceDriver : Component
     {
-        private static readonly Vector3 PillowEye = new(0, 1.12f, -2.6f);
+        private static readonly Vector3 PillowEye = RoomLayout.Eyes;
         private static readonly Vector3 Bedside = new(1.34f, 0, -0.35f);
 
         private RoomRig room = null!;

@@ -88,7 +88,7 @@ public sealed class PageStackTests
     [Fact]
     public void The_director_routes_escape_through_its_pages_and_a_modal_page_holds_the_world()
     {
-        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = (_, _) => new QuietPatrol()));
+        var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = () => new QuietPatrol()));
         h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         Assert.Equal(TitlePage.PanelName, h.Night.Pages.Top!.Name);
 

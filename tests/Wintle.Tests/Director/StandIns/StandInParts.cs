@@ -11,14 +11,15 @@ internal static class StandInParts
 {
     public static NightParts Create(Action<NightParts>? adjust = null)
     {
+        INightRoom? room = null;
         var parts = new NightParts
         {
-            Room = StandInBedroom.Create,
+            Room = () => room = StandInBedroom.Create(),
             Sound = _ => new SilentNightSound(),
-            Visitor = room => new StandInVisitor(room),
-            Effects = (room, _) => new StandInEffects(room),
-            Patrol = (room, _) => new StandInPatrol(room),
-            Failure = (_, _, _) => new WitnessFailure(),
+            Visitor = () => new StandInVisitor(room!),
+            Effects = () => new StandInEffects(room!),
+            Patrol = () => new StandInPatrol(room!),
+            Failure = () => new WitnessFailure(),
         };
         adjust?.Invoke(parts);
         return parts;
