@@ -330,6 +330,8 @@ public sealed class DesktopHost
         if (frame % 120 != 119) return;
         double k = 1000.0 / Stopwatch.Frequency / 120;
         Log.Info($"frame timing update={splitUpdate * k:0.00} draw={splitDraw * k:0.00} present={splitPresent * k:0.00} whole={(presented - splitStart) * k:0.00} ms");
+        if (GpuResources.Current?.Census() is { } held)
+            Log.Info($"gpu resources meshes={held.Meshes} textures={held.Textures} targets={held.Targets} mb={held.Bytes / 1048576.0:0.0}");
         splitStart = splitUpdate = splitDraw = splitPresent = 0;
     }
 

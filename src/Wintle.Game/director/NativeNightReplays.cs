@@ -26,12 +26,14 @@ public sealed class NativeNightReplays
         {
             started = true;
             Replays++;
+            Wintle.Engine.Platform.Log.Info("CAUGHT_REPLAY " + Replays);
             night.PlayFailurePreview(stage);
             return;
         }
         if (night.EndingShown)
         {
             Replays++;
+            Wintle.Engine.Platform.Log.Info("CAUGHT_REPLAY " + Replays);
             night.RestartFromEnding();
         }
     }

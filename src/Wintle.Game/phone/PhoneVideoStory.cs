@@ -10,7 +10,8 @@ namespace Wintle.Game.Phone;
 /// The phone's video in the real game, pictured at each moment: the preset in landscape, the drawer, the full-screen
 /// view, the in-game chooser over a folder and with a typed path that leads nowhere, a turned portrait video on the
 /// phone, then, when WINTLE_VIDEO_STORY_TURNS names a file, that file on the phone and full screen in each of its four
-/// quarter turns, and last the chooser in a 720 × 1280 window; then the game quits. The folder to browse and the file to choose come from WINTLE_VIDEO_STORY_FOLDER and
+/// quarter turns, and last the chooser in a 720 × 1280 window; then, when WINTLE_VIDEO_STORY_CHANGES is a number,
+/// that many changes of video through the chooser (each logged as "VIDEO_CHANGE n"); then the game quits. The folder to browse and the file to choose come from WINTLE_VIDEO_STORY_FOLDER and
 /// WINTLE_VIDEO_STORY_FILE. Used by the smoke test; each picture's moment is logged as "VIDEO_SHOT name", and where
 /// the phone's screen lies as "VIDEO_SCREEN name x0 y0 x1 y1".
 /// </summary>
@@ -18,7 +19,8 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
 {
     public const string SceneName = "video-story";
     private readonly NightDirectorScene game = new();
-    private int step, wait, turn;
+    private int step, wait, turn, change, changes;
+    private string changeFile = "";
     private float mark;
     private string turnsFile = "";
     public const string MissingPath = "/nowhere/at/all/clip.mp4";
@@ -131,7 +133,30 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
                     ui.ChooserNote.Rect.WorldRect.Width > 0 ? Engine.Interface.Canvas.Of(ui.ChooserNote.Node)!.Bounds.Width : 0, ui.ChooserNoteText));
                 wait = 2; step++;
                 break;
-            case 34: Application.Quit(); break;
+            case 34:
+                if (!int.TryParse(Environment.GetEnvironmentVariable("WINTLE_VIDEO_STORY_CHANGES"), out changes) || changes <= 0) { Application.Quit(); break; }
+                phone.CancelImport(false, false);
+                Screen.RequestWindow(false, 1280, 720);
+                change = 0; wait = 30; step++;
+                break;
+            // WINTLE_VIDEO_STORY_CHANGES times: another video through the chooser, alternating the story's two files.
+            case 35: ui.ImportPhoneVideo(); wait = 5; step++; break;
+            case 36:
+                if (!ui.ChooserShown) break;
+                changeFile = change % 2 == 0 || turnsFile.Length == 0 ? Environment.GetEnvironmentVariable("WINTLE_VIDEO_STORY_FILE") ?? "" : turnsFile;
+                ui.ChooseFile(changeFile);
+                step++;
+                break;
+            case 37:
+                if (phone.Ready && !phone.Preparing && !phone.Importing && phone.FileName == Path.GetFileName(changeFile))
+                {
+                    Log.Info("VIDEO_CHANGE " + (++change) + " " + phone.FileName);
+                    wait = 10;
+                    step = change < changes ? 35 : 38;
+                }
+                break;
+            case 38: wait = 240; step++; break;
+            case 39: Application.Quit(); break;
         }
     }
 }
