@@ -1,3 +1,5 @@
+using Wintle.Game.Night.Endless;
+
 namespace Wintle.Game.Night;
 
 /// <summary>

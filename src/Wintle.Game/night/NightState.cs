@@ -1,4 +1,5 @@
 using Wintle.Engine.Mathematics;
+using Wintle.Game.Night.Endless;
 
 namespace Wintle.Game.Night;
 

@@ -1,3 +1,4 @@
+using Wintle.Game.Night.Endless;
 using Wintle.Game.Room;
 
 namespace Wintle.Game.Night;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wintle.Engine.Mathematics;
+using Wintle.Game.Night.Endless;
 using Wintle.Game.Room;
 using Wintle.Game.Visitor;
 

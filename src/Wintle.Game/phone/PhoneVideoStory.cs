@@ -3,6 +3,7 @@ using Wintle.Engine.Platform;
 using Wintle.Engine.Scene;
 using Wintle.Game.Director;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 
 namespace Wintle.Game.Phone;
 

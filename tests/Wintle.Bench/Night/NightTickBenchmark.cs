@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 
 namespace Wintle.Bench.Night;
 

@@ -2,6 +2,7 @@ using Wintle.Engine.Platform;
 using Wintle.Game.Director;
 using Wintle.Game.Menus.Endless;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Xunit;
 
 namespace Wintle.Tests.Director;

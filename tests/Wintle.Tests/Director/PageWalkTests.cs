@@ -4,6 +4,7 @@ using Wintle.Game.Director;
 using Wintle.Game.Localization;
 using Wintle.Game.Menus.Endless;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 
 namespace Wintle.Tests.Director;
 

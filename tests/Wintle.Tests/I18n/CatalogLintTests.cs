@@ -4,6 +4,7 @@ using Wintle.Game.Director;
 using Wintle.Game.Director.Pages;
 using Wintle.Game.Menus.Endless;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Wintle.Game.Localization;
 
 namespace Wintle.Tests.Localization;

@@ -1,4 +1,5 @@
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using static Wintle.Game.Night.NightState;
 
 namespace Wintle.Tests.Night;

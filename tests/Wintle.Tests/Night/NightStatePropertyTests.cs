@@ -1,6 +1,7 @@
 using FsCheck;
 using FsCheck.Fluent;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using static Wintle.Game.Night.NightState;
 
 namespace Wintle.Tests.Night;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Xunit.Abstractions;
 
 namespace Wintle.Tests.Night;

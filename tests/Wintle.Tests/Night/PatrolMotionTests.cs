@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Motion = Wintle.Game.Night.VisitorPatrol.Motion;
 using Place = Wintle.Game.Night.VisitorPatrol.Place;
 

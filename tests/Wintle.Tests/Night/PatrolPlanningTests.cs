@@ -1,4 +1,5 @@
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Intent = Wintle.Game.Night.VisitorPatrol.InspectionIntent;
 using Motion = Wintle.Game.Night.VisitorPatrol.Motion;
 using Place = Wintle.Game.Night.VisitorPatrol.Place;

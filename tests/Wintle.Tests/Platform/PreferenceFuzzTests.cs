@@ -7,6 +7,7 @@ using Wintle.Engine.Platform;
 using Wintle.Game.Localization;
 using Wintle.Game.Menus.Endless;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Wintle.Game.Phone;
 using Xunit.Abstractions;
 

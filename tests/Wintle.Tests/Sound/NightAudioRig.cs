@@ -3,6 +3,7 @@ using Wintle.Engine.Audio;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Scene;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Wintle.Game.Sound;
 
 namespace Wintle.Tests.Sound;

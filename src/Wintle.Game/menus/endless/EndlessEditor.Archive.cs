@@ -3,6 +3,7 @@ using System.Numerics;
 using Wintle.Engine.Platform;
 using Wintle.Game.Localization;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Wintle.Game.Phone;
 
 namespace Wintle.Game.Menus.Endless;

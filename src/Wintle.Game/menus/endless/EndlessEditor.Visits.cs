@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Wintle.Game.Localization;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 
 namespace Wintle.Game.Menus.Endless;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 
 namespace Wintle.Game.Menus.Endless;
 

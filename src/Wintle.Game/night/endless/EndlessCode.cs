@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Wintle.Game.Night;
+namespace Wintle.Game.Night.Endless;
 
 /// <summary>
 /// Writes and reads the rule code: the compact JSON text of <see cref="EndlessOptions"/>, keys in field order.

@@ -1,4 +1,4 @@
-namespace Wintle.Game.Night;
+namespace Wintle.Game.Night.Endless;
 
 /// <summary>
 /// One editable rule of the endless editor: its field, label, page, bounds and, for a choice, the labels of its

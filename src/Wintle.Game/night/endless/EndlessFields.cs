@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Wintle.Game.Night;
+namespace Wintle.Game.Night.Endless;
 
 /// <summary>
 /// The table of editable endless rules: the editor's rows in order and the order of the range checks of

@@ -1,4 +1,4 @@
-namespace Wintle.Game.Night;
+namespace Wintle.Game.Night.Endless;
 
 public sealed partial class EndlessOptions
 {

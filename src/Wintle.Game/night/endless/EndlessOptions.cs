@@ -1,4 +1,4 @@
-namespace Wintle.Game.Night;
+namespace Wintle.Game.Night.Endless;
 
 /// <summary>
 /// The endless rule set the player edits: visit timing, the visitor's behaviour, detection and breath checks.

@@ -1,4 +1,4 @@
-namespace Wintle.Game.Night;
+namespace Wintle.Game.Night.Endless;
 
 /// <summary>The three ready-made endless rule sets: a default record changed and named.</summary>
 public static class EndlessPresets

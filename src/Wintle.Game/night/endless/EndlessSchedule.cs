@@ -1,4 +1,4 @@
-namespace Wintle.Game.Night;
+namespace Wintle.Game.Night.Endless;
 
 /// <summary>
 /// When the visitor comes in an endless night: random or fixed intervals, a timeline (repeated, followed by

@@ -1,4 +1,4 @@
-namespace Wintle.Game.Night;
+namespace Wintle.Game.Night.Endless;
 
 /// <summary>
 /// One scripted visit of an endless timeline. Each field either overrides the rules for that visit or, at −1

@@ -2,6 +2,7 @@ using Wintle.Engine.Interface;
 using Wintle.Engine.Platform;
 using Wintle.Game.Menus.Endless;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Wintle.Tests.Interface;
 using Xunit;
 

@@ -1,5 +1,6 @@
 using Wintle.Game.Menus.Endless;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Wintle.Tests.Night;
 using Xunit;
 

@@ -1,5 +1,6 @@
 using Wintle.Game.Menus.Endless;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Xunit;
 
 namespace Wintle.Tests.Menus.Endless;

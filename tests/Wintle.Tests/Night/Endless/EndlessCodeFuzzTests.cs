@@ -1,8 +1,9 @@
 using System.Text;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Xunit;
 
-namespace Wintle.Tests.Night;
+namespace Wintle.Tests.Night.Endless;
 
 /// <summary>
 /// Mutated rule codes: any text gives valid rules or a named refusal, never an exception.

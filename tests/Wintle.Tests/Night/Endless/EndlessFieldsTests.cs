@@ -1,7 +1,8 @@
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Xunit;
 
-namespace Wintle.Tests.Night;
+namespace Wintle.Tests.Night.Endless;
 
 public sealed class EndlessFieldsTests
 {

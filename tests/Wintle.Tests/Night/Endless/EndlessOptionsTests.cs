@@ -1,8 +1,9 @@
 using System.Text.Json;
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 using Xunit;
 
-namespace Wintle.Tests.Night;
+namespace Wintle.Tests.Night.Endless;
 
 public sealed class EndlessOptionsTests
 {

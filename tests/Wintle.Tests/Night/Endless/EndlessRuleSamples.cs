@@ -1,6 +1,7 @@
 using Wintle.Game.Night;
+using Wintle.Game.Night.Endless;
 
-namespace Wintle.Tests.Night;
+namespace Wintle.Tests.Night.Endless;
 
 /// <summary>Random valid endless rule sets and long codes for the round-trip and fuzz tests.</summary>
 internal static class EndlessRuleSamples
