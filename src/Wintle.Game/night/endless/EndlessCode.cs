@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -6,7 +7,8 @@ using System.Text.Json;
 namespace Wintle.Game.Night.Endless;
 
 /// <summary>
-/// Writes and reads the rule code: the compact JSON text of <see cref="EndlessOptions"/>, keys in field order.
+/// Writes and reads the rule code: the compact JSON text of <see cref="EndlessOptions"/>, keys in the order its
+/// fields are declared, each rule written and read through its row of <see cref="EndlessFields"/>.
 /// The reader never throws: malformed, oversized or mistyped text is simply refused. Missing keys keep their
 /// defaults and unknown keys are skipped. It does not validate; <see cref="TryImport"/> does both.
 /// </summary>
@@ -32,6 +34,44 @@ public static class EndlessCode
         AllowTrailingCommas = false,
         MaxDepth = 64,
     };
+
+    private enum KeyKind { Integer, Number, Flag, Timeline, RuleName, Events }
+
+    /// <summary>One key of the code: a rule of the field table, or one of the three that have pages of their own.</summary>
+    private sealed record CodeKey(string Name, JsonEncodedText Json, KeyKind Kind, EndlessField? Field);
+
+    // The keys in the order the rule set declares its fields, which is the code's key order.
+    private static readonly CodeKey[] Keys = BuildKeys();
+    private static readonly Dictionary<string, int> KeyIndex = IndexKeys();
+
+    private static CodeKey[] BuildKeys()
+    {
+        var keys = new List<CodeKey>();
+        foreach (var f in typeof(EndlessOptions).GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken))
+        {
+            var row = EndlessFields.Find(f.Name);
+            var kind = f.Name switch
+            {
+                nameof(EndlessOptions.timeline) => KeyKind.Timeline,
+                nameof(EndlessOptions.ruleName) => KeyKind.RuleName,
+                nameof(EndlessOptions.events) => KeyKind.Events,
+                _ when row == null => throw new InvalidOperationException("The rule " + f.Name + " has no row in the field table"),
+                _ when f.FieldType == typeof(bool) => KeyKind.Flag,
+                _ when f.FieldType == typeof(int) => KeyKind.Integer,
+                _ when f.FieldType == typeof(float) => KeyKind.Number,
+                _ => throw new InvalidOperationException("The rule " + f.Name + " has a type the code cannot hold"),
+            };
+            keys.Add(new CodeKey(f.Name, JsonEncodedText.Encode(f.Name, WriterOptions.Encoder), kind, kind is KeyKind.Integer or KeyKind.Number or KeyKind.Flag ? row : null));
+        }
+        return keys.ToArray();
+    }
+
+    private static Dictionary<string, int> IndexKeys()
+    {
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < Keys.Length; i++) index[Keys[i].Name] = i;
+        return index;
+    }
 
     public static string Write(EndlessOptions rules)
     {
@@ -117,64 +157,34 @@ public static class EndlessCode
     private static void WriteRules(Utf8JsonWriter w, EndlessOptions r)
     {
         w.WriteStartObject();
-        w.WriteNumber("timing"u8, r.timing);
-        w.WriteNumber("afterTimeline"u8, r.afterTimeline);
-        w.WriteNumber("busyPolicy"u8, r.busyPolicy);
-        w.WriteNumber("seed"u8, r.seed);
-        w.WriteNumber("route"u8, r.route);
-        w.WriteNumber("doorStyle"u8, r.doorStyle);
-        w.WriteNumber("execution"u8, r.execution);
-        w.WriteNumber("randomMode"u8, r.randomMode);
-        WriteFloat(w, "firstVisit"u8, r.firstVisit);
-        WriteFloat(w, "minInterval"u8, r.minInterval);
-        WriteFloat(w, "maxInterval"u8, r.maxInterval);
-        WriteFloat(w, "cycle"u8, r.cycle);
-        WriteFloat(w, "rest"u8, r.rest);
-        w.WriteString("timeline"u8, r.timeline ?? "");
-        w.WriteBoolean("useEvents"u8, r.useEvents);
-        w.WritePropertyName("events"u8);
-        w.WriteStartArray();
-        if (r.events is not null)
+        foreach (var key in Keys)
         {
-            foreach (var e in r.events)
+            switch (key.Kind)
+            {
+                case KeyKind.Integer: w.WriteNumber(key.Json, (int)key.Field!.GetValue(r)); break;
+                case KeyKind.Number: WriteFloat(w, key.Json, (float)key.Field!.GetValue(r)); break;
+                case KeyKind.Flag: w.WriteBoolean(key.Json, key.Field!.GetValue(r) != 0); break;
+                case KeyKind.Timeline: w.WriteString(key.Json, r.timeline ?? ""); break;
+                case KeyKind.RuleName: w.WriteString(key.Json, r.ruleName ?? ""); break;
+                case KeyKind.Events: WriteEvents(w, key.Json, r.events); break;
+            }
+        }
+        w.WriteEndObject();
+    }
+
+    private static void WriteEvents(Utf8JsonWriter w, JsonEncodedText name, List<EndlessVisit>? events)
+    {
+        w.WritePropertyName(name);
+        w.WriteStartArray();
+        if (events is not null)
+        {
+            foreach (var e in events)
             {
                 if (e is null) w.WriteNullValue();
                 else WriteVisit(w, e);
             }
         }
         w.WriteEndArray();
-        w.WriteString("ruleName"u8, r.ruleName ?? "");
-        WriteFloat(w, "warning"u8, r.warning);
-        WriteFloat(w, "watch"u8, r.watch);
-        WriteFloat(w, "moveSpeed"u8, r.moveSpeed);
-        WriteFloat(w, "approachDistance"u8, r.approachDistance);
-        WriteFloat(w, "peek"u8, r.peek);
-        WriteFloat(w, "close"u8, r.close);
-        WriteFloat(w, "lookBackHold"u8, r.lookBackHold);
-        w.WriteBoolean("lookBack"u8, r.lookBack);
-        w.WriteBoolean("recheck"u8, r.recheck);
-        w.WriteBoolean("learning"u8, r.learning);
-        w.WriteBoolean("breathing"u8, r.breathing);
-        w.WriteBoolean("invincible"u8, r.invincible);
-        WriteFloat(w, "phoneExposure"u8, r.phoneExposure);
-        WriteFloat(w, "bodyExposure"u8, r.bodyExposure);
-        WriteFloat(w, "coverTime"u8, r.coverTime);
-        WriteFloat(w, "suspicionDecay"u8, r.suspicionDecay);
-        WriteFloat(w, "uncoveredDecay"u8, r.uncoveredDecay);
-        WriteFloat(w, "anxietyRise"u8, r.anxietyRise);
-        WriteFloat(w, "anxietyFall"u8, r.anxietyFall);
-        WriteFloat(w, "anxietyThreshold"u8, r.anxietyThreshold);
-        WriteFloat(w, "suspicionThreshold"u8, r.suspicionThreshold);
-        WriteFloat(w, "breathCooldown"u8, r.breathCooldown);
-        WriteFloat(w, "breathFirst"u8, r.breathFirst);
-        WriteFloat(w, "breathInterval"u8, r.breathInterval);
-        WriteFloat(w, "breathWindow"u8, r.breathWindow);
-        WriteFloat(w, "anxietyDelay"u8, r.anxietyDelay);
-        WriteFloat(w, "breathAnxietyRelief"u8, r.breathAnxietyRelief);
-        WriteFloat(w, "breathInputGap"u8, r.breathInputGap);
-        w.WriteNumber("breathHits"u8, r.breathHits);
-        w.WriteNumber("breathMistakes"u8, r.breathMistakes);
-        w.WriteEndObject();
     }
 
     private static void WriteVisit(Utf8JsonWriter w, EndlessVisit v)
@@ -194,8 +204,16 @@ public static class EndlessCode
     private static void WriteFloat(Utf8JsonWriter w, ReadOnlySpan<byte> name, float value)
     {
         if (float.IsFinite(value)) w.WriteNumber(name, value);
-        else w.WriteString(name, float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+        else w.WriteString(name, NonFinite(value));
     }
+
+    private static void WriteFloat(Utf8JsonWriter w, JsonEncodedText name, float value)
+    {
+        if (float.IsFinite(value)) w.WriteNumber(name, value);
+        else w.WriteString(name, NonFinite(value));
+    }
+
+    private static string NonFinite(float value) => float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
 
     private static bool ReadRules(ref Utf8JsonReader reader, out EndlessOptions rules)
     {
@@ -206,60 +224,41 @@ public static class EndlessCode
             if (!reader.Read()) return false;
             if (reader.TokenType == JsonTokenType.EndObject) return true;
             if (reader.TokenType != JsonTokenType.PropertyName) return false;
-            var key = reader.GetString();
+            var name = reader.GetString();
             if (!reader.Read()) return false;
-            var ok = key switch
-            {
-                "timing" => ReadInt(ref reader, ref rules.timing),
-                "afterTimeline" => ReadInt(ref reader, ref rules.afterTimeline),
-                "busyPolicy" => ReadInt(ref reader, ref rules.busyPolicy),
-                "seed" => ReadInt(ref reader, ref rules.seed),
-                "route" => ReadInt(ref reader, ref rules.route),
-                "doorStyle" => ReadInt(ref reader, ref rules.doorStyle),
-                "execution" => ReadInt(ref reader, ref rules.execution),
-                "randomMode" => ReadInt(ref reader, ref rules.randomMode),
-                "firstVisit" => ReadFloat(ref reader, ref rules.firstVisit),
-                "minInterval" => ReadFloat(ref reader, ref rules.minInterval),
-                "maxInterval" => ReadFloat(ref reader, ref rules.maxInterval),
-                "cycle" => ReadFloat(ref reader, ref rules.cycle),
-                "rest" => ReadFloat(ref reader, ref rules.rest),
-                "timeline" => ReadText(ref reader, ref rules.timeline),
-                "useEvents" => ReadBool(ref reader, ref rules.useEvents),
-                "events" => ReadEvents(ref reader, ref rules.events),
-                "ruleName" => ReadText(ref reader, ref rules.ruleName),
-                "warning" => ReadFloat(ref reader, ref rules.warning),
-                "watch" => ReadFloat(ref reader, ref rules.watch),
-                "moveSpeed" => ReadFloat(ref reader, ref rules.moveSpeed),
-                "approachDistance" => ReadFloat(ref reader, ref rules.approachDistance),
-                "peek" => ReadFloat(ref reader, ref rules.peek),
-                "close" => ReadFloat(ref reader, ref rules.close),
-                "lookBackHold" => ReadFloat(ref reader, ref rules.lookBackHold),
-                "lookBack" => ReadBool(ref reader, ref rules.lookBack),
-                "recheck" => ReadBool(ref reader, ref rules.recheck),
-                "learning" => ReadBool(ref reader, ref rules.learning),
-                "breathing" => ReadBool(ref reader, ref rules.breathing),
-                "invincible" => ReadBool(ref reader, ref rules.invincible),
-                "phoneExposure" => ReadFloat(ref reader, ref rules.phoneExposure),
-                "bodyExposure" => ReadFloat(ref reader, ref rules.bodyExposure),
-                "coverTime" => ReadFloat(ref reader, ref rules.coverTime),
-                "suspicionDecay" => ReadFloat(ref reader, ref rules.suspicionDecay),
-                "uncoveredDecay" => ReadFloat(ref reader, ref rules.uncoveredDecay),
-                "anxietyRise" => ReadFloat(ref reader, ref rules.anxietyRise),
-                "anxietyFall" => ReadFloat(ref reader, ref rules.anxietyFall),
-                "anxietyThreshold" => ReadFloat(ref reader, ref rules.anxietyThreshold),
-                "suspicionThreshold" => ReadFloat(ref reader, ref rules.suspicionThreshold),
-                "breathCooldown" => ReadFloat(ref reader, ref rules.breathCooldown),
-                "breathFirst" => ReadFloat(ref reader, ref rules.breathFirst),
-                "breathInterval" => ReadFloat(ref reader, ref rules.breathInterval),
-                "breathWindow" => ReadFloat(ref reader, ref rules.breathWindow),
-                "anxietyDelay" => ReadFloat(ref reader, ref rules.anxietyDelay),
-                "breathAnxietyRelief" => ReadFloat(ref reader, ref rules.breathAnxietyRelief),
-                "breathInputGap" => ReadFloat(ref reader, ref rules.breathInputGap),
-                "breathHits" => ReadInt(ref reader, ref rules.breathHits),
-                "breathMistakes" => ReadInt(ref reader, ref rules.breathMistakes),
-                _ => Skip(ref reader),
-            };
+            bool ok = name != null && KeyIndex.TryGetValue(name, out int at) ? ReadKey(ref reader, Keys[at], rules) : Skip(ref reader);
             if (!ok) return false;
+        }
+    }
+
+    private static bool ReadKey(ref Utf8JsonReader reader, CodeKey key, EndlessOptions rules)
+    {
+        switch (key.Kind)
+        {
+            case KeyKind.Integer:
+            {
+                int value = 0;
+                if (!ReadInt(ref reader, ref value)) return false;
+                key.Field!.SetValue(rules, value);
+                return true;
+            }
+            case KeyKind.Number:
+            {
+                float value = 0;
+                if (!ReadFloat(ref reader, ref value)) return false;
+                key.Field!.SetValue(rules, value);
+                return true;
+            }
+            case KeyKind.Flag:
+            {
+                bool value = false;
+                if (!ReadBool(ref reader, ref value)) return false;
+                key.Field!.SetValue(rules, value ? 1 : 0);
+                return true;
+            }
+            case KeyKind.Timeline: return ReadText(ref reader, ref rules.timeline);
+            case KeyKind.RuleName: return ReadText(ref reader, ref rules.ruleName);
+            default: return ReadEvents(ref reader, ref rules.events);
         }
     }
 
