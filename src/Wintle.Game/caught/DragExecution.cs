@@ -70,6 +70,8 @@ public sealed class DragExecution : IFailureDrag
         : hit ? 0.1f + 0.12f * MathF.Exp(-3f * (Time - 6.15f))
         : 0f;
 
+    public void Prepare() => body ??= makeBody();
+
     public void Begin()
     {
         body ??= makeBody();

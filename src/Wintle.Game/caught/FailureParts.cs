@@ -42,6 +42,8 @@ public interface IFailureDrag
     int ImpactCount { get; }
     float LastImpactAge { get; }
     float ImpactStrength { get; }
+    /// <summary>Makes what the drag shows (hidden) ahead of its first step.</summary>
+    void Prepare() { }
     void Begin();
     void Tick(float dt);
     void Hide();

@@ -116,6 +116,9 @@ public sealed class FailureSequence
         Struggle.Reset();
         Drag?.Hide();
         pressureView?.Hide();
+        // What this stage will show is made now, before it plays: made mid-sequence, it stalls a frame and fills the heap.
+        if (Dragged) (Drag ??= makeDrag()).Prepare();
+        if (Seated) pressureView ??= makeView();
         Current = Beat.Approach;
         Active = true;
         approachSpeed = Black = Elapsed = clock = Daze = contactHold = 0f;

@@ -152,6 +152,7 @@ public sealed partial class NativeNight
             PrepareVision();
             int stage = executionStage != 0 ? executionStage : endless != null ? endless.execution : activeStage;
             failure!.Begin(stage);
+            strugglePanel?.PrepareTexts();
             UpdateStruggleUI();
             return;
         }

@@ -97,26 +97,33 @@ public sealed class CaughtAllocationTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void A_second_sequence_steps_without_allocating(int stage)
+    public void A_sequence_steps_without_allocating_from_its_first_run_on(int stage)
     {
         var h = NativeNightHarness.Wired();
         var caught = Assert.IsType<CaughtSequence>(h.Night.Failure);
         h.Night.PlayFailurePreview(stage);
-        h.Until(() => h.Night.EndingShown, 60 * 60, "the first sequence ends");
-        h.Night.RestartFromEnding();
-        h.Frames(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int steps = 0;
-        while (caught.Active && !caught.Done && steps < 60 * 60)
+        for (int run = 1; run <= 2; run++)
         {
-            if (caught.CanStruggle && steps % 20 == 0) Input.Tap(Key.Space);
-            h.Host.Step();
-            steps++;
+            if (run == 2)
+            {
+                h.Until(() => h.Night.EndingShown, 60 * 60, "the first sequence ends");
+                h.Night.RestartFromEnding();
+            }
+            h.Frames(30);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            int steps = 0;
+            while (caught.Active && !caught.Done && steps < 60 * 60)
+            {
+                if (caught.CanStruggle && steps % 20 == 0) Input.Tap(Key.Space);
+                h.Host.Step();
+                steps++;
+            }
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(steps > 100, "the sequence ran " + steps + " frames");
+            // The drag's body and the near view are made before the first sequence plays, and its texts too; a few
+            // one-off texts (the subtitle lines) may be made once; nothing grows with the frames.
+            Assert.True(spent < 2048, $"run {run}: {spent} bytes over {steps} frames");
         }
-        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(steps > 100, "the sequence ran " + steps + " frames");
-        // A few one-off texts (the subtitle lines) may be made once; nothing grows with the frames.
-        Assert.True(spent < 2048, $"{spent} bytes over {steps} frames");
     }
 }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Wintle.Engine.Rendering;
 using Wintle.Game.Caught;
+using Wintle.Game.Localization;
 
 namespace Wintle.Game.Director.Pages;
 
@@ -18,7 +19,8 @@ public sealed class StrugglePanel
     public const float TrackWidth = 420f;
 
     private readonly DisplayNode panel, oxygenLabel, oxygenFill, marker, button, feedback;
-    private readonly string[] oxygenTexts = new string[101];
+    private readonly string[] oxygenTexts = new string[101], oxygenShown = new string[101];
+    private GameLanguage? oxygenLanguage;
     private int shownOxygen = -1;
     private string shownFeedback = "";
     private bool shownAccent;
@@ -60,6 +62,19 @@ public sealed class StrugglePanel
 
     public void Hide() => panel.SetActive(false);
 
+    /// <summary>
+    /// Makes the oxygen texts and their translations in the current language before a sequence plays, so the label,
+    /// which changes every few frames while she holds the player down, is set from the table.
+    /// </summary>
+    public void PrepareTexts()
+    {
+        for (int i = 0; i < oxygenTexts.Length; i++) oxygenTexts[i] ??= "氧气 " + i.ToString(CultureInfo.InvariantCulture) + "%";
+        var language = I18n.Language;
+        if (language == oxygenLanguage) return;
+        oxygenLanguage = language;
+        for (int i = 0; i < oxygenTexts.Length; i++) oxygenShown[i] = language == GameLanguage.Chinese ? oxygenTexts[i] : I18n.TranslateUncached(oxygenTexts[i]);
+    }
+
     /// <summary>The per-frame refresh: shown while struggling is allowed, the button off while suspended.</summary>
     public void Update(bool canStruggle, bool suspended, ExecutionStruggle struggle)
     {
@@ -72,7 +87,8 @@ public sealed class StrugglePanel
         if (percent != shownOxygen)
         {
             shownOxygen = percent;
-            oxygenLabel.Text = oxygenTexts[percent] ??= "氧气 " + percent.ToString(CultureInfo.InvariantCulture) + "%";
+            if (oxygenLanguage == I18n.Language && oxygenTexts[percent] != null) oxygenLabel.SetText(oxygenTexts[percent], oxygenShown[percent]);
+            else oxygenLabel.Text = oxygenTexts[percent] ??= "氧气 " + percent.ToString(CultureInfo.InvariantCulture) + "%";
         }
         oxygenFill.AnchorMax = new Vector2(Math.Clamp(oxygen / 100f, 0f, 1f), 1f);
         bool accent = oxygen < 25f;
