@@ -4,6 +4,7 @@ using System.Reflection;
 using Wintle.Desktop;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Scene;
+using Wintle.Game.Developer;
 using Wintle.Game.Director;
 using Wintle.Game.Night;
 
@@ -110,15 +111,15 @@ public static class Program
         NativeNightAutopilot? pilot = null;
         NativeNightReplays? replays = null;
         NativeNightStory? story = null;
-        Wintle.Game.Menus.TitlePagesTour? tour = null;
-        Wintle.Game.Menus.Endless.EndlessEditorTour? editorTour = null;
+        TitlePagesTour? tour = null;
+        EndlessEditorTour? editorTour = null;
         void Script(int frame, Action<int, string> shoot)
         {
             if (demo is Wintle.Game.Phone.PhoneVideoStoryScene videoStory) { videoStory.BeforeFrame(frame, shoot, o.Story); return; }
             if (director?.Director == null) return;
             if (o.Story != null) (story ??= new NativeNightStory(director.Director, o.Story)).BeforeFrame(frame, shoot);
-            else if (o.Pages != null) (tour ??= new Wintle.Game.Menus.TitlePagesTour(director.Director, o.Pages)).BeforeFrame(frame, shoot);
-            else if (o.EditorPages != null) (editorTour ??= new Wintle.Game.Menus.Endless.EndlessEditorTour(director.Director, o.EditorPages)).BeforeFrame(frame, shoot);
+            else if (o.Pages != null) (tour ??= new TitlePagesTour(director.Director, o.Pages)).BeforeFrame(frame, shoot);
+            else if (o.EditorPages != null) (editorTour ??= new EndlessEditorTour(director.Director, o.EditorPages)).BeforeFrame(frame, shoot);
             else if (o.Replay > 0) (replays ??= new NativeNightReplays(director.Director, o.Replay)).BeforeFrame();
             else if (o.Autoplay || o.Benchmark) (pilot ??= new NativeNightAutopilot(director.Director) { RetryAtEnd = true }).BeforeFrame();
         }

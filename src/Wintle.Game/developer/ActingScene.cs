@@ -3,8 +3,9 @@ using Wintle.Engine.Mathematics;
 using Wintle.Engine.Scene;
 using Wintle.Game.Night;
 using Wintle.Game.Room;
+using Wintle.Game.Visitor;
 
-namespace Wintle.Game.Visitor;
+namespace Wintle.Game.Developer;
 
 /// <summary>
 /// "--scene visitor-acting" (seen from the pillow) and "--scene visitor-acting-door" (seen from the doorway): she

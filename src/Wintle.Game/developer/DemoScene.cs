@@ -4,7 +4,7 @@ using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
 using Wintle.Game.Room;
 
-namespace Wintle;
+namespace Wintle.Game.Developer;
 
 /// <summary>A few lit primitives seen from the pillow eye: the first thing the window shows until the game proper starts.</summary>
 public sealed class DemoScene : IDemonstrationScene

@@ -6,8 +6,9 @@ using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
 using Wintle.Game.Night;
 using Wintle.Game.Visitor;
+using Wintle.Game.Room;
 
-namespace Wintle.Game.Room;
+namespace Wintle.Game.Developer;
 
 /// <summary>
 /// Screenshot scenes of the near effects in the built bedroom, seen from the pillow: "effects" (phone raised in

@@ -5,8 +5,10 @@ using Wintle.Engine.Platform;
 using Wintle.Engine.Scene;
 using Wintle.Game.Director;
 using Wintle.Game.Localization;
+using Wintle.Game.Menus;
+using Wintle.Game.Menus.Endless;
 
-namespace Wintle.Game.Menus.Endless;
+namespace Wintle.Game.Developer;
 
 /// <summary>
 /// Walks the endless editor with the keyboard alone in the real window: opens it from the title link, presses each

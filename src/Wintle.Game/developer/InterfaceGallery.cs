@@ -5,8 +5,9 @@ using Wintle.Engine.Platform;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
 using Wintle.Game.Localization;
+using Wintle.Game.Director;
 
-namespace Wintle.Game.Director;
+namespace Wintle.Game.Developer;
 
 /// <summary>
 /// Developer page (`--scene gallery --developer`): every shared widget on one canvas, in the current language, with the

@@ -3,8 +3,9 @@ using Wintle.Engine.Interface;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Scene;
 using Wintle.Game.Localization;
+using Wintle.Game.Director;
 
-namespace Wintle.Game.Director;
+namespace Wintle.Game.Developer;
 
 /// <summary>Developer page (`--scene labels --developer`): 100 kit labels in a grid, to time the interface pass.</summary>
 public sealed class InterfaceLabelPage : IDemonstrationScene

@@ -1,7 +1,8 @@
 using Wintle.Engine.Platform;
 using Wintle.Game.Night;
+using Wintle.Game.Director;
 
-namespace Wintle.Game.Director;
+namespace Wintle.Game.Developer;
 
 /// <summary>
 /// A scripted player that presses the game's keys: Enter on the title, the duvet when she comes, the phone when

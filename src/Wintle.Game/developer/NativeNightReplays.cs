@@ -1,4 +1,5 @@
-namespace Wintle.Game.Director;
+using Wintle.Game.Director;
+namespace Wintle.Game.Developer;
 
 /// <summary>
 /// Plays one night's caught sequence over and over from the moment the director is ready, as the replay page's

@@ -1,7 +1,8 @@
 using Wintle.Engine.Platform;
 using Wintle.Game.Night;
+using Wintle.Game.Director;
 
-namespace Wintle.Game.Director;
+namespace Wintle.Game.Developer;
 
 /// <summary>
 /// The start of night 1 played with key presses, with a picture at each moment a player would remember: the

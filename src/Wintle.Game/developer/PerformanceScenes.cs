@@ -2,8 +2,10 @@ using System.Numerics;
 using Wintle.Engine.Mathematics;
 using Wintle.Engine.Scene;
 using Wintle.Game.Room;
+using Wintle.Game.Visitor;
+using Wintle.Game.Visitor.Performance;
 
-namespace Wintle.Game.Visitor.Performance;
+namespace Wintle.Game.Developer;
 
 /// <summary>
 /// Developer scenes that scrub one caught performance in the built bedroom, as the caught sequence would call it:

@@ -3,8 +3,9 @@ using Wintle.Engine.Platform;
 using Wintle.Engine.Scene;
 using Wintle.Game.Director;
 using Wintle.Game.Room;
+using Wintle.Game.Phone;
 
-namespace Wintle.Game.Phone;
+namespace Wintle.Game.Developer;
 
 /// <summary>
 /// "phone-empty": the phone raised in landscape, seen from the pillow, with the real phone video on its screen and no

@@ -4,7 +4,7 @@ using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
 using Wintle.Game.Room;
 
-namespace Wintle.Rendering;
+namespace Wintle.Game.Developer;
 
 /// <summary>
 /// A lit box room that exercises the renderer: a window wall that a shadowed spot shines through, a shadowed

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Wintle.Engine.Mathematics;
 using Wintle.Engine.Scene;
+using Wintle.Game.Room;
 
-namespace Wintle.Game.Room;
+namespace Wintle.Game.Developer;
 
 /// <summary>
 /// The built bedroom seen from the pillow eye as a night begins, with the door open so the corridor's light falls in

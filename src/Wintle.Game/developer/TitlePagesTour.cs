@@ -6,8 +6,9 @@ using Wintle.Engine.Scene;
 using Wintle.Game.Director;
 using Wintle.Game.Director.Pages;
 using Wintle.Game.Localization;
+using Wintle.Game.Menus;
 
-namespace Wintle.Game.Menus;
+namespace Wintle.Game.Developer;
 
 /// <summary>
 /// Walks every title page with the keyboard alone, in each language and then in a 720 × 1280 window: opens each

@@ -3,8 +3,9 @@ using Wintle.Engine.Mathematics;
 using Wintle.Engine.Scene;
 using Wintle.Game.Night;
 using Wintle.Game.Room;
+using Wintle.Game.Visitor;
 
-namespace Wintle.Game.Visitor;
+namespace Wintle.Game.Developer;
 
 /// <summary>
 /// Demonstration views of the visitor in the built bedroom: she stands in the open door watching the pillow, or

@@ -2,11 +2,12 @@ using System.Numerics;
 using Wintle.Engine.Interface;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Scene;
+using Wintle.Game.Developer;
 using Wintle.Game.Director;
 using Wintle.Game.Localization;
 using Xunit.Abstractions;
 
-namespace Wintle.Tests.Director;
+namespace Wintle.Tests.Developer;
 
 public sealed class GalleryTests
 {

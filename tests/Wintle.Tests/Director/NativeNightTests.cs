@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wintle.Engine.Platform;
+using Wintle.Game.Developer;
 using Wintle.Game.Director;
 using Wintle.Game.Night;
 using static Wintle.Game.Night.VisitorPatrol;

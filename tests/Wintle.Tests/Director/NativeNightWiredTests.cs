@@ -1,4 +1,5 @@
 using Wintle.Engine.Platform;
+using Wintle.Game.Developer;
 using Wintle.Game.Director;
 using Wintle.Game.Night;
 

@@ -3,6 +3,7 @@ using Wintle.Engine.Platform;
 using Wintle.Engine.Scene;
 using Wintle.Forge.Visitor;
 using Wintle.Game.Caught;
+using Wintle.Game.Developer;
 using Wintle.Game.Director;
 using Wintle.Game.Night;
 using Wintle.Game.Visitor;

@@ -1,5 +1,6 @@
 using Wintle.Engine.Platform;
 using Wintle.Engine.Video;
+using Wintle.Game.Developer;
 using Wintle.Game.Director;
 using Wintle.Game.Localization;
 using Wintle.Game.Menus.Endless;
