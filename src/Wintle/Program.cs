@@ -70,7 +70,7 @@ public static class Program
             Log.Error("No scene named \"" + o.SceneName + "\"; known: " + string.Join(", ", SceneNames()));
             return 2;
         }
-        if (!Application.IsDeveloperBuild && DeveloperScenes.TryGetValue(demo.Name, out var developerOnly))
+        if (!Application.IsDeveloperBuild && demo.DeveloperOnly is { } developerOnly)
         {
             // Refused here rather than opening a window the page leaves black.
             Log.Error(developerOnly);
@@ -108,20 +108,18 @@ public static class Program
         {
             if (line.StartsWith(NativeNight.ReadyLogLine, StringComparison.Ordinal) && readyMs == 0) readyMs = startup.Elapsed.TotalMilliseconds;
         };
-        NativeNightAutopilot? pilot = null;
-        NativeNightReplays? replays = null;
-        NativeNightStory? story = null;
-        TitlePagesTour? tour = null;
-        EndlessEditorTour? editorTour = null;
+        ScriptedPlayer? player = null;
         void Script(int frame, Action<int, string> shoot)
         {
             if (demo is Wintle.Game.Phone.PhoneVideoStoryScene videoStory) { videoStory.BeforeFrame(frame, shoot, o.Story); return; }
-            if (director?.Director == null) return;
-            if (o.Story != null) (story ??= new NativeNightStory(director.Director, o.Story)).BeforeFrame(frame, shoot);
-            else if (o.Pages != null) (tour ??= new TitlePagesTour(director.Director, o.Pages)).BeforeFrame(frame, shoot);
-            else if (o.EditorPages != null) (editorTour ??= new EndlessEditorTour(director.Director, o.EditorPages)).BeforeFrame(frame, shoot);
-            else if (o.Replay > 0) (replays ??= new NativeNightReplays(director.Director, o.Replay)).BeforeFrame();
-            else if (o.Autoplay || o.Benchmark) (pilot ??= new NativeNightAutopilot(director.Director) { RetryAtEnd = true }).BeforeFrame();
+            if (director?.Director is not { } night) return;
+            player ??= o.Story != null ? new NativeNightStory(night, o.Story)
+                : o.Pages != null ? new TitlePagesTour(night, o.Pages)
+                : o.EditorPages != null ? new EndlessEditorTour(night, o.EditorPages)
+                : o.Replay > 0 ? new NativeNightReplays(night, o.Replay)
+                : o.Autoplay || o.Benchmark ? new NativeNightAutopilot(night) { RetryAtEnd = true }
+                : null;
+            player?.BeforeFrame(frame, shoot);
         }
 
         int rc;
@@ -151,7 +149,7 @@ public static class Program
             var options = new DesktopOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot, HoldFirstDraws = !scripted };
             foreach (var (f, p) in o.Shots) options.ScreenshotsAt[f] = p;
             if (o.Benchmark) options.AfterFrame = AfterFrame;
-            else if (o.Pages != null) options.AfterFrame = (f, seconds) => tour?.AfterFrame(f, seconds);
+            else if (o.Pages != null) options.AfterFrame = (f, seconds) => player?.AfterFrame(f, seconds);
             options.BeforeFrame = f => Script(f, (frame, path) => options.ScreenshotsAt[frame] = path);
             var host = new DesktopHost(scene, options);
             host.WindowReady += () => demo.Build(scene);
@@ -283,13 +281,6 @@ public static class Program
         return assemblies.SelectMany(a => a.GetTypes())
             .Where(t => typeof(IDemonstrationScene).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) != null);
     }
-
-    /// <summary>The developer pages among the scenes, with what a run without --developer is told.</summary>
-    private static readonly Dictionary<string, string> DeveloperScenes = new(StringComparer.Ordinal)
-    {
-        ["gallery"] = "The interface gallery is a developer page; start it with --developer",
-        ["labels"] = "The label page is a developer page; start it with --developer",
-    };
 
     private static IEnumerable<string> SceneNames() =>
         SceneTypes().Select(t => ((IDemonstrationScene)Activator.CreateInstance(t)!).Name).OrderBy(n => n, StringComparer.Ordinal);

@@ -11,4 +11,9 @@ public interface IDemonstrationScene
 
     /// <summary>Builds the scene's content into <paramref name="scene"/> (already current).</summary>
     void Build(Scene scene);
+
+    /// <summary>
+    /// What a run without the developer tools is told instead of opening this scene, or null when anyone may open it.
+    /// </summary>
+    string? DeveloperOnly => null;
 }

@@ -17,38 +17,19 @@ namespace Wintle.Game.Developer;
 /// Japanese and English, and ends an endless night from free control to see its ending lead back to the editor;
 /// logs what it saw and quits. Used by the smoke test.
 /// </summary>
-public sealed class EndlessEditorTour
+public sealed class EndlessEditorTour : ScriptedPlayer
 {
-    private readonly NativeNight night;
-    private readonly string folder;
-    private IEnumerator<int>? script;
-    private int wait;
-    private int frame;
-    private Action<int, string>? shoot;
     // Wall time between two calls: the whole previous frame (update, layout, render, present).
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastFrameMs, lastCall;
 
-    public EndlessEditorTour(NativeNight night, string folder)
-    {
-        this.night = night;
-        this.folder = folder;
-        Directory.CreateDirectory(folder);
-    }
+    public EndlessEditorTour(NativeNight night, string folder) : base(night, folder) { }
 
-    /// <summary>Before each frame; <paramref name="shot"/> asks for a screenshot of that frame.</summary>
-    public void BeforeFrame(int frameIndex, Action<int, string> shot)
+    protected override void EveryFrame()
     {
-        frame = frameIndex;
-        shoot = shot;
         double now = clock.Elapsed.TotalMilliseconds;
         lastFrameMs = now - lastCall;
         lastCall = now;
-        if (!night.Ready) return;
-        if (wait > 0) { wait--; return; }
-        script ??= Script().GetEnumerator();
-        if (script.MoveNext()) wait = Math.Max(0, script.Current - 1);
-        else Application.Quit();
     }
 
     private const int IdleFrames = 60;
@@ -61,18 +42,18 @@ public sealed class EndlessEditorTour
         return values[values.Count / 2];
     }
 
-    private IEnumerable<int> Script()
+    protected override IEnumerable<int> Script()
     {
         yield return 30;
         I18n.SetLanguage(0);
         long titleBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < IdleFrames; i++) yield return 1;
         Log.Info("EDITOR_TITLE_IDLE alloc_bytes_per_frame=" + PerFrame(GC.GetAllocatedBytesForCurrentThread() - titleBefore));
-        night.OpenEndless();
+        Night.OpenEndless();
         yield return 10;
-        var view = night.EndlessView;
-        var editor = night.EndlessEditor;
-        if (view == null || editor == null || !night.EndlessShown)
+        var view = Night.EndlessView;
+        var editor = Night.EndlessEditor;
+        if (view == null || editor == null || !Night.EndlessShown)
         {
             Log.Info("EDITOR_NOT_OPEN");
             yield break;
@@ -83,7 +64,7 @@ public sealed class EndlessEditorTour
             yield return 2;
             Input.Tap(Key.Enter);
             yield return 6;
-            shoot?.Invoke(frame, Path.Combine(folder, "page-" + page.ToString(CultureInfo.InvariantCulture) + ".png"));
+            Picture("page-" + page.ToString(CultureInfo.InvariantCulture));
             Log.Info("EDITOR_PAGE page=" + page.ToString(CultureInfo.InvariantCulture) + " shown=" + editor.Page.ToString(CultureInfo.InvariantCulture)
                 + " rows=" + view.RowNodes.Count(n => !n.IsDestroyed).ToString(CultureInfo.InvariantCulture));
             yield return 2;
@@ -133,8 +114,6 @@ public sealed class EndlessEditorTour
     private static Node? RowButton(EndlessEditorView view, string row) =>
         view.RowNodes.FirstOrDefault(n => n.Name == row && !n.IsDestroyed)?.GetComponentsInChildren<Button>().FirstOrDefault()?.Node;
 
-    private void Picture(string name) => shoot?.Invoke(frame, Path.Combine(folder, name + ".png"));
-
     private IEnumerable<int> Press(Node? node)
     {
         Focus(node);
@@ -158,7 +137,7 @@ public sealed class EndlessEditorTour
         Input.Tap(Key.Escape);
         yield return 6;
         Picture("visit-escape");
-        Log.Info("EDITOR_ESCAPE editor=" + (night.EndlessShown ? "open" : "closed") + " title=" + (night.TitleShown && night.Pages.Count == 1 ? "bare" : "covered"));
+        Log.Info("EDITOR_ESCAPE editor=" + (Night.EndlessShown ? "open" : "closed") + " title=" + (Night.TitleShown && Night.Pages.Count == 1 ? "bare" : "covered"));
         yield return 2;
     }
 
@@ -166,7 +145,7 @@ public sealed class EndlessEditorTour
     private IEnumerable<int> FieldHelp(EndlessEditorView view, EndlessEditor editor, int language, string code)
     {
         I18n.SetLanguage(language);
-        night.OpenEndless();
+        Night.OpenEndless();
         yield return 6;
         var label = view.RowNodes.FirstOrDefault(n => n.Name == "首次查房（秒）" && !n.IsDestroyed)?.GetComponentsInChildren<Button>().FirstOrDefault()?.Node;
         foreach (int w in Press(label)) yield return w;
@@ -180,22 +159,22 @@ public sealed class EndlessEditorTour
     /// <summary>An endless night started from the editor and ended from free control: its ending leads back to the editor.</summary>
     private IEnumerable<int> EndlessEnding(EndlessEditorView view)
     {
-        night.OpenEndless();
+        Night.OpenEndless();
         yield return 6;
         foreach (int w in Press(view.Apply.Node)) yield return w;
         yield return 30;
         Input.Tap(Key.Escape);
         yield return 6;
-        foreach (int w in Press(night.FindDisplay("自由控制")?.Node)) yield return w;
+        foreach (int w in Press(Night.FindDisplay("自由控制")?.Node)) yield return w;
         foreach (int w in Press(RowButton(view, "结束本局并查看统计"))) yield return w;
         yield return 10;
         Picture("endless-ending");
-        Log.Info("EDITOR_ENDING shown=" + (night.EndingShown ? "yes" : "no"));
+        Log.Info("EDITOR_ENDING shown=" + (Night.EndingShown ? "yes" : "no"));
         yield return 2;
         foreach (int w in Press(EndingBack())) yield return w;
         yield return 10;
         Picture("endless-ending-back");
-        Log.Info("EDITOR_AFTER_ENDING top=" + (night.Pages.Top?.Name ?? "none"));
+        Log.Info("EDITOR_AFTER_ENDING top=" + (Night.Pages.Top?.Name ?? "none"));
         yield return 2;
         Input.Tap(Key.Escape);
         yield return 4;

@@ -20,6 +20,8 @@ public sealed class InterfaceGallery : IDemonstrationScene, ILookTarget
 
     public string Name => "gallery";
 
+    public string DeveloperOnly => "The interface gallery is a developer page; start it with --developer";
+
     public float LookPixelScale => 4f;
 
     public void Look(Vector2 delta)

@@ -16,6 +16,8 @@ public sealed class InterfaceLabelPage : IDemonstrationScene
 
     public string Name => "labels";
 
+    public string DeveloperOnly => "The label page is a developer page; start it with --developer";
+
     public void Build(Scene scene)
     {
         if (!Application.IsDeveloperBuild) { Log.Warning("The label page is a developer page; start it with --developer"); return; }

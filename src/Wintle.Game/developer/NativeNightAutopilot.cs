@@ -9,13 +9,11 @@ namespace Wintle.Game.Developer;
 /// she has gone, Space on the breath beats. Drives the smoke test and the benchmark in the real window and the
 /// headless night tests; it reads the night only to decide which key to press.
 /// </summary>
-public sealed class NativeNightAutopilot
+public sealed class NativeNightAutopilot : ScriptedPlayer
 {
-    private readonly NativeNight night;
-    private int cooldown;
     private float lastBreathTap = -1f;
 
-    public NativeNightAutopilot(NativeNight night) => this.night = night;
+    public NativeNightAutopilot(NativeNight night) : base(night) { }
 
     /// <summary>Press Enter on the ending page too (retry), so the night starts again: the benchmark's endless play.</summary>
     public bool RetryAtEnd { get; set; }
@@ -24,52 +22,45 @@ public sealed class NativeNightAutopilot
     /// <summary>Keys pressed, for the log.</summary>
     public int Presses { get; private set; }
 
-    /// <summary>Before each frame: taps at most one key.</summary>
-    public void BeforeFrame()
+    protected override IEnumerable<int> Script()
     {
-        if (!night.Ready) return;
-        if (cooldown > 0) { cooldown--; return; }
-        var state = night.State;
-        if (night.TitleShown)
+        while (true) yield return Decide();
+    }
+
+    // Taps at most one key; the frames until the next decision.
+    private int Decide()
+    {
+        var state = Night.State;
+        if (Night.TitleShown)
         {
-            Press(Key.Enter, 20);
-            return;
+            return Press(Key.Enter, 20);
         }
-        if (night.EndingShown)
+        if (Night.EndingShown)
         {
-            if (RetryAtEnd) Press(Key.Enter, 30);
-            return;
+            return RetryAtEnd ? Press(Key.Enter, 30) : 1;
         }
-        if (night.SleepEndingRuns || night.IsPaused || state.Mode != NightState.Phase.Playing || state.Opening) return;
-        var patrol = night.Patrol!;
+        if (Night.SleepEndingRuns || Night.IsPaused || state.Mode != NightState.Phase.Playing || state.Opening) return 1;
+        var patrol = Night.Patrol!;
         if (state.Breathing)
         {
             if (MathF.Abs(state.BreathTime - state.NextBeat) < 0.06f && state.BreathTime - lastBreathTap > 0.3f)
             {
                 lastBreathTap = state.BreathTime;
-                Press(Key.Space, 0);
+                return Press(Key.Space, 0);
             }
-            return;
+            return 1;
         }
         lastBreathTap = -1f;
         bool threat = patrol.ApproachProgress > 0.15f || patrol.CanSee || patrol.CloseInspection || patrol.Current != VisitorPatrol.Motion.Rest;
-        if (Careless)
-        {
-            if (!state.TaskOpen) Press(Key.Tab, 10);
-            return;
-        }
-        if (threat)
-        {
-            if (!state.Covered) Press(Key.E, 10);
-            return;
-        }
-        if (!state.TaskOpen) Press(Key.Tab, 10);
+        if (Careless) return state.TaskOpen ? 1 : Press(Key.Tab, 10);
+        if (threat) return state.Covered ? 1 : Press(Key.E, 10);
+        return state.TaskOpen ? 1 : Press(Key.Tab, 10);
     }
 
-    private void Press(Key key, int wait)
+    private int Press(Key key, int wait)
     {
-        Input.Tap(key);
+        Tap(key);
         Presses++;
-        cooldown = wait;
+        return wait + 1;
     }
 }

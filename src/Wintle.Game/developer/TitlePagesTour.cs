@@ -16,44 +16,19 @@ namespace Wintle.Game.Developer;
 /// behind it), pictures it, and leaves with Escape. Logs what it found and how long the pages took to open, then
 /// quits. Used by the smoke test in the real window.
 /// </summary>
-public sealed class TitlePagesTour
+public sealed class TitlePagesTour : ScriptedPlayer
 {
     private static readonly Key[] Arrows = { Key.Up, Key.Down, Key.Left, Key.Right };
     private static readonly string[] LanguageCodes = { "zh", "ja", "en" };
 
-    private readonly NativeNight night;
-    private readonly string folder;
-    private IEnumerator<int>? script;
-    private int wait;
-    private int frame;
-    private Action<int, string>? shoot;
     private readonly Dictionary<int, string> openedAt = new();
     private readonly Dictionary<string, List<double>> openTimes = new();
     private double steadyMs;
 
-    public TitlePagesTour(NativeNight night, string folder)
-    {
-        this.night = night;
-        this.folder = folder;
-        Directory.CreateDirectory(folder);
-    }
-
-    private TitleMenu Menu => night.Menu;
-
-    /// <summary>Before each frame; <paramref name="shot"/> asks for a screenshot of that frame.</summary>
-    public void BeforeFrame(int frameIndex, Action<int, string> shot)
-    {
-        frame = frameIndex;
-        shoot = shot;
-        if (!night.Ready) return;
-        if (wait > 0) { wait--; return; }
-        script ??= Script().GetEnumerator();
-        if (script.MoveNext()) wait = Math.Max(0, script.Current - 1);
-        else Application.Quit();
-    }
+    public TitlePagesTour(NativeNight night, string folder) : base(night, folder) { }
 
     /// <summary>After each frame with its measured time: the frames in which a page opened are timed.</summary>
-    public void AfterFrame(int frameIndex, double seconds)
+    public override void AfterFrame(int frameIndex, double seconds)
     {
         if (openedAt.Remove(frameIndex, out var page))
         {
@@ -65,15 +40,13 @@ public sealed class TitlePagesTour
 
     private void Shot(string name)
     {
-        shoot?.Invoke(frame, Path.Combine(folder, name + ".png"));
+        Picture(name);
         Log.Info("PAGES_SHOT " + name);
     }
 
-    private void Tap(Key key) => Input.Tap(key);
-
     private static Node? Selected => EventSystem.Current?.CurrentSelected;
 
-    private IEnumerable<int> Script()
+    protected override IEnumerable<int> Script()
     {
         yield return 30;
         for (int language = 0; language < 3; language++)
@@ -92,13 +65,13 @@ public sealed class TitlePagesTour
         yield return 3;
         Tap(Key.Enter);                                  // the selected night
         yield return 150;
-        if (night.IsPaused) { Tap(Key.Escape); yield return 3; }
+        if (Night.IsPaused) { Tap(Key.Escape); yield return 3; }
         Tap(Key.Escape);
         yield return 5;
-        Log.Info("PAGES_PORTRAIT layout=" + (night.PortraitLayoutShown ? "portrait" : "landscape"));
+        Log.Info("PAGES_PORTRAIT layout=" + (Night.PortraitLayoutShown ? "portrait" : "landscape"));
         Shot("pause-portrait");
         yield return 2;
-        var button = night.FindDisplay("声音与操作");
+        var button = Night.FindDisplay("声音与操作");
         if (button != null) { EventSystem.Current?.SetSelected(button.Node); yield return 2; Tap(Key.Enter); yield return 5; }
         Shot("experience-night-portrait");
         yield return 2;
@@ -106,19 +79,19 @@ public sealed class TitlePagesTour
         yield return 3;
         Screen.RequestWindow(false, 1280, 720);
         yield return 10;
-        Log.Info("PAGES_PORTRAIT layout=" + (night.PortraitLayoutShown ? "portrait" : "landscape"));
+        Log.Info("PAGES_PORTRAIT layout=" + (Night.PortraitLayoutShown ? "portrait" : "landscape"));
 
         // The developer previews as they look: her first emote, then the door visit.
         if (TitleMenu.DeveloperToolsAvailable)
         {
-            night.Preview();
+            Night.Preview();
             yield return 90;
-            Log.Info("PAGES_PREVIEW " + night.PreviewLabel);
+            Log.Info("PAGES_PREVIEW " + Night.PreviewLabel);
             Shot("preview-acting");
             yield return 2;
-            night.DoorShowcase();
+            Night.DoorShowcase();
             yield return 240;
-            Log.Info("PAGES_PREVIEW " + night.PreviewLabel);
+            Log.Info("PAGES_PREVIEW " + Night.PreviewLabel);
             Shot("preview-showcase");
             yield return 2;
         }
@@ -157,7 +130,7 @@ public sealed class TitlePagesTour
     /// <summary>Gives the focus to a control that the arrows reach (the reach check shows they do).</summary>
     private IEnumerable<int> Select(string name)
     {
-        var node = night.FindDisplay(name);
+        var node = Night.FindDisplay(name);
         if (node == null || !node.ActiveInHierarchy) { Log.Error("PAGES_MISSING " + name); yield break; }
         EventSystem.Current?.SetSelected(node.Node);
         yield return 2;
@@ -167,9 +140,9 @@ public sealed class TitlePagesTour
     private IEnumerable<int> OnPage(string page, string shot, bool reach, bool stay = false)
     {
         Tap(Key.Enter);
-        openedAt[frame] = page;
+        openedAt[Frame] = page;
         yield return 4;
-        var top = night.Pages.Top;
+        var top = Night.Pages.Top;
         if (top == null || top.Name != page) Log.Error("PAGES_NOT_OPEN " + page + " top=" + (top?.Name ?? "none"));
         Shot(shot);
         yield return 2;
@@ -185,7 +158,7 @@ public sealed class TitlePagesTour
     /// <summary>From the focused control, the arrows reach every usable control of the page and nothing outside it.</summary>
     private IEnumerable<int> Reach(string page)
     {
-        var panel = night.FindDisplay(page)?.Node;
+        var panel = Night.FindDisplay(page)?.Node;
         var start = Selected;
         if (panel == null || start == null) { Log.Error("PAGES_REACH " + page + " no focus"); yield break; }
         var all = new HashSet<Node>();
