@@ -34,6 +34,8 @@ public sealed class ModelInstance : Component
     /// <summary>Every renderer of the model (the skinned ones' drawing renderers included).</summary>
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public List<SpringChain> Springs { get; } = new();
+    /// <summary>Chains the springs step together as one cloth (none unless a caller declares them; see <see cref="SpringSheet"/>).</summary>
+    public List<SpringSheet> SpringSheets { get; } = new();
     public ISpringBoneRuntime? SpringRuntime { get; private set; }
 
     /// <summary>The node the eyes aim at; null leaves them alone.</summary>
@@ -143,6 +145,56 @@ public sealed class ModelInstance : Component
             Springs.Add(chain);
         }
         SpringRuntime = runtime;
+        KeepClothOutOfColliders();
+    }
+
+    /// <summary>
+    /// Every skinned vertex carried mostly by spring chains that collide with one set of colliders is kept out of them,
+    /// so the cloth between the chains' joints (and between neighbouring chains) stays outside the legs as the joints do.
+    /// </summary>
+    private void KeepClothOutOfColliders()
+    {
+        var chainOf = new Dictionary<Node, int>();
+        for (int c = 0; c < Springs.Count; c++)
+            if (Springs[c].Colliders.Count > 0)
+                foreach (var j in Springs[c].Joints) chainOf.TryAdd(j.Node, c);
+        if (chainOf.Count == 0) return;
+        var groups = new List<SpringCollider[]>();
+        var groupOfChain = new int[Springs.Count];
+        for (int c = 0; c < Springs.Count; c++)
+        {
+            groupOfChain[c] = -1;
+            if (Springs[c].Colliders.Count == 0) continue;
+            int same = groups.FindIndex(g => g.SequenceEqual(Springs[c].Colliders, SameCollider.Instance));
+            if (same < 0) { same = groups.Count; groups.Add(Springs[c].Colliders.ToArray()); }
+            groupOfChain[c] = same;
+        }
+        var weight = new float[groups.Count];
+        foreach (var smr in skinned)
+        {
+            var weights = smr.SharedMesh.BoneWeights;
+            var bones = smr.Bones;
+            if (weights == null || bones.Count == 0) continue;
+            var vertices = new List<int>();
+            var group = new List<int>();
+            for (int v = 0; v < weights.Length; v++)
+            {
+                Array.Clear(weight);
+                var w = weights[v];
+                Add(w.Bone0, w.Weight0); Add(w.Bone1, w.Weight1); Add(w.Bone2, w.Weight2); Add(w.Bone3, w.Weight3);
+                int best = -1;
+                for (int g = 0; g < weight.Length; g++) if (weight[g] >= 0.5f && (best < 0 || weight[g] > weight[best])) best = g;
+                if (best < 0) continue;
+                vertices.Add(v);
+                group.Add(best);
+            }
+            if (vertices.Count > 0) smr.KeepOutOf(vertices.ToArray(), group.ToArray(), groups.ToArray());
+
+            void Add(int bone, float amount)
+            {
+                if (amount > 0 && (uint)bone < (uint)bones.Count && chainOf.TryGetValue(bones[bone], out int c)) weight[groupOfChain[c]] += amount;
+            }
+        }
     }
 
     private static Mesh CloneForSkin(Mesh mesh, Matrix4x4[] bindPoses)
@@ -242,5 +294,14 @@ public sealed class ModelInstance : Component
     {
         try { SpringRuntime?.Dispose(); }
         catch (Exception e) { Log.Exception(e, "Spring bones"); }
+    }
+
+    /// <summary>Colliders of one shape on one node (each chain holds its own copies of its groups' colliders).</summary>
+    private sealed class SameCollider : IEqualityComparer<SpringCollider>
+    {
+        public static readonly SameCollider Instance = new();
+        public bool Equals(SpringCollider? a, SpringCollider? b) =>
+            a != null && b != null && a.Node == b.Node && a.Offset == b.Offset && a.Radius == b.Radius && a.Tail == b.Tail;
+        public int GetHashCode(SpringCollider c) => HashCode.Combine(c.Node, c.Offset, c.Radius);
     }
 }

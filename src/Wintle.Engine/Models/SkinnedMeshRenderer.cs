@@ -7,8 +7,10 @@ namespace Wintle.Engine.Models;
 /// <summary>
 /// Poses a mesh on the CPU: morph targets by their weights, then up to four bones per vertex, written each late update
 /// into a dynamic mesh that this node's <see cref="MeshRenderer"/> draws like any other. A frame in which no bone moved
-/// relative to this node and no morph weight changed poses nothing. <see cref="BakeMesh"/> writes the current pose into
-/// a mesh of the caller's. The source mesh is never changed. No allocation per frame.
+/// relative to this node and no morph weight changed poses nothing. Vertices carried by spring chains can be kept out of
+/// those chains' colliders (<see cref="KeepOutOf"/>): the springs keep their joints clear, this keeps the cloth between
+/// the joints clear too. <see cref="BakeMesh"/> writes the current pose into a mesh of the caller's. The source mesh is
+/// never changed. No allocation per frame.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Component
 {
@@ -25,6 +27,12 @@ public sealed class SkinnedMeshRenderer : Component
     private float[] appliedWeights = Array.Empty<float>();
     private Node[] watched = Array.Empty<Node>();
     private long posedStamp = -1;
+    private int[] clothVertices = Array.Empty<int>();
+    private int[] clothGroup = Array.Empty<int>();
+    private SpringCollider[][] clothGroups = Array.Empty<SpringCollider[]>();
+    private int[] groupStart = Array.Empty<int>();
+    private Vector3[] colliderFrom = Array.Empty<Vector3>(), colliderTo = Array.Empty<Vector3>();
+    private float[] colliderRadius = Array.Empty<float>();
 
     /// <summary>After the model's own late update (expressions, look-at, springs).</summary>
     public override int UpdateOrder => 1000;
@@ -75,7 +83,7 @@ public sealed class SkinnedMeshRenderer : Component
         output = Node.GetComponent<MeshRenderer>() ?? Node.AddComponent<MeshRenderer>();
         output.Mesh = dynamicMesh;
         output.Materials = materials;
-        watched = Watched(Node, boneNodes);
+        watched = Watched(Node, WatchedBones());
         posedStamp = Stamp();
         Pose(outVertices, outNormals, out var bounds);
         dynamicMesh.Bounds = bounds;
@@ -149,6 +157,118 @@ public sealed class SkinnedMeshRenderer : Component
         Pose(outVertices, outNormals, out var bounds);
         dynamicMesh.Bounds = bounds;
         dynamicMesh.MarkChanged();
+    }
+
+    /// <summary>
+    /// Keeps vertices out of colliders from now on: vertex <paramref name="vertices"/>[i] is kept out of every collider
+    /// of <paramref name="groups"/>[<paramref name="group"/>[i]]. A vertex that lies inside one of them as it stands
+    /// now (at rest: the model made it so) is left alone. Call when the model is at rest; it poses again.
+    /// </summary>
+    public void KeepOutOf(int[] vertices, int[] group, SpringCollider[][] groups)
+    {
+        clothGroups = groups;
+        groupStart = new int[groups.Length + 1];
+        for (int g = 0; g < groups.Length; g++) groupStart[g + 1] = groupStart[g] + groups[g].Length;
+        colliderFrom = new Vector3[groupStart[^1]];
+        colliderTo = new Vector3[groupStart[^1]];
+        colliderRadius = new float[groupStart[^1]];
+        clothVertices = Array.Empty<int>();
+        Pose(outVertices, outNormals, out _);
+        PlaceColliders();
+        var kept = new List<int>();
+        var keptGroup = new List<int>();
+        for (int i = 0; i < vertices.Length && i < group.Length; i++)
+        {
+            int v = vertices[i], g = group[i];
+            if ((uint)v >= (uint)outVertices.Length || (uint)g >= (uint)groups.Length) continue;
+            bool inside = false;
+            for (int c = groupStart[g]; c < groupStart[g + 1] && !inside; c++)
+                inside = Vector3.DistanceSquared(outVertices[v], Closest(outVertices[v], c)) < colliderRadius[c] * colliderRadius[c];
+            if (inside) continue;
+            kept.Add(v);
+            keptGroup.Add(g);
+        }
+        clothVertices = kept.ToArray();
+        clothGroup = keptGroup.ToArray();
+        watched = Watched(Node, WatchedBones());
+        posedStamp = -1;
+    }
+
+    /// <summary>The bones, and the nodes the kept-out colliders ride on.</summary>
+    private Node[] WatchedBones()
+    {
+        if (clothGroups.Length == 0) return bones;
+        var list = new List<Node>(bones);
+        foreach (var set in clothGroups) foreach (var c in set) list.Add(c.Node);
+        return list.ToArray();
+    }
+
+    /// <summary>Vertices kept out of colliders.</summary>
+    public int ClothVertexCount => clothVertices.Length;
+
+    /// <summary>Every collider's ends and radius in this node's space, for this pose.</summary>
+    private void PlaceColliders()
+    {
+        if (colliderRadius.Length == 0) return;
+        Matrix4x4.Invert(Node.LocalToWorld, out var toLocal);
+        float own = MathF.Abs(Node.LossyScale.X);
+        if (own < 1e-9f) own = 1;
+        for (int g = 0; g < clothGroups.Length; g++)
+        {
+            var set = clothGroups[g];
+            for (int k = 0; k < set.Length; k++)
+            {
+                var c = set[k];
+                int at = groupStart[g] + k;
+                if (c.Node.IsDestroyed) { colliderRadius[at] = 0; continue; }
+                var from = c.Node.TransformPoint(c.Offset);
+                var to = c.Tail.HasValue ? c.Node.TransformPoint(c.Tail.Value) : from;
+                colliderFrom[at] = Vector3.Transform(from, toLocal);
+                colliderTo[at] = Vector3.Transform(to, toLocal);
+                colliderRadius[at] = c.Radius * MathF.Abs(c.Node.LossyScale.X) / own;
+            }
+        }
+    }
+
+    private Vector3 Closest(Vector3 p, int c)
+    {
+        var a = colliderFrom[c];
+        var ab = colliderTo[c] - a;
+        float l = ab.LengthSquared();
+        float t = l > 1e-12f ? Math.Clamp(Vector3.Dot(p - a, ab) / l, 0, 1) : 0;
+        return a + ab * t;
+    }
+
+    /// <summary>
+    /// Pushes each kept vertex to the surface of any collider of its group it has gone into; where colliders meet (a
+    /// knee) a push out of one can end in the next, so a few passes settle it.
+    /// </summary>
+    private const int ClothPasses = 5;
+
+    private void KeepClothOut(Vector3[] vertices)
+    {
+        PlaceColliders();
+        for (int i = 0; i < clothVertices.Length; i++)
+        {
+            int v = clothVertices[i], g = clothGroup[i];
+            var p = vertices[v];
+            for (int pass = 0; pass < ClothPasses; pass++)
+            {
+                bool moved = false;
+                for (int c = groupStart[g]; c < groupStart[g + 1]; c++)
+                {
+                    float r = colliderRadius[c];
+                    var q = Closest(p, c);
+                    var d = p - q;
+                    float d2 = d.LengthSquared();
+                    if (d2 >= r * r || d2 < 1e-14f) continue;
+                    p = q + d * (r / MathF.Sqrt(d2));
+                    moved = true;
+                }
+                if (!moved) break;
+            }
+            vertices[v] = p;
+        }
     }
 
     /// <summary>Writes the current pose, in this node's space, into <paramref name="into"/> (vertices, normals, triangles, bounds).</summary>
@@ -262,6 +382,7 @@ public sealed class SkinnedMeshRenderer : Component
                 }
             }
         }
+        if (clothVertices.Length > 0) KeepClothOut(vertices);
         if (n == 0) { bounds = default; return; }
         var lo = vertices[0];
         var hi = vertices[0];

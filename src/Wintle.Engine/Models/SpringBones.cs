@@ -66,6 +66,20 @@ public sealed class SpringChain
 }
 
 /// <summary>
+/// Chains that hang side by side as one cloth, in order round it (a skirt's ring when <see cref="Closed"/>). The solver
+/// keeps each level's neighbouring tails from parting further than <see cref="Slack"/> beyond their rest distance, so
+/// the cloth between two chains never straddles a limb with one chain on either side of it. They share one centre.
+/// </summary>
+public sealed class SpringSheet
+{
+    public List<SpringChain> Chains { get; } = new();
+    public bool Closed { get; set; }
+    private float slack = 0.3f;
+    /// <summary>How far past its rest distance a pair may part, as a fraction of it (0 to 4).</summary>
+    public float Slack { get => slack; set => slack = SpringJoint.Clamp(value, 0, 4, 0.3f); }
+}
+
+/// <summary>
 /// What a model asks of whoever runs its springs: set-up for the model, a rebuild from the chains' current settings,
 /// a return to the initial pose, one frame of processing, and release. A game may supply its own.
 /// </summary>
@@ -96,7 +110,19 @@ public sealed class SpringSolver
         public SpringChain Chain = null!;
     }
 
+    /// <summary>One sheet's states level by level (null where a chain is shorter), and each level's rest gaps.</summary>
+    private sealed class Sheet
+    {
+        public State?[][] Levels = Array.Empty<State?[]>();
+        public float[][] Gaps = Array.Empty<float[]>();
+        public bool Closed;
+        public float Slack;
+        public Vector3[] Next = Array.Empty<Vector3>();
+    }
+
     private readonly List<State> states = new();
+    private readonly List<State> loose = new();
+    private readonly List<Sheet> sheets = new();
     private ModelInstance? model;
 
     public bool Initialized => model != null;
@@ -124,8 +150,50 @@ public sealed class SpringSolver
                 if (s.Length < 1e-5f) continue;
                 states.Add(s);
             }
+        BuildSheets();
         Restore();
+        foreach (var sheet in sheets) MeasureGaps(sheet);
         return true;
+    }
+
+    /// <summary>Sorts the states into the model's sheets (level by level) and the chains that hang alone.</summary>
+    private void BuildSheets()
+    {
+        sheets.Clear();
+        loose.Clear();
+        var inSheet = new HashSet<SpringChain>();
+        foreach (var declared in model!.SpringSheets)
+        {
+            var chains = declared.Chains.Where(c => model.Springs.Contains(c) && inSheet.Add(c)).ToList();
+            if (chains.Count < 2 || chains.Any(c => c.Center != chains[0].Center)) { foreach (var c in chains) inSheet.Remove(c); continue; }
+            int depth = chains.Max(c => c.Joints.Count);
+            var levels = new State?[depth][];
+            for (int l = 0; l < depth; l++)
+            {
+                levels[l] = new State?[chains.Count];
+                for (int k = 0; k < chains.Count; k++)
+                    levels[l][k] = l < chains[k].Joints.Count ? states.FirstOrDefault(x => x.Joint == chains[k].Joints[l]) : null;
+            }
+            sheets.Add(new Sheet { Levels = levels, Closed = declared.Closed && chains.Count > 2, Slack = declared.Slack, Next = new Vector3[chains.Count] });
+        }
+        foreach (var st in states) if (!inSheet.Contains(st.Chain)) loose.Add(st);
+    }
+
+    /// <summary>Each level's rest distance between neighbouring tails, in the sheet's centre space.</summary>
+    private static void MeasureGaps(Sheet sheet)
+    {
+        sheet.Gaps = new float[sheet.Levels.Length][];
+        for (int l = 0; l < sheet.Levels.Length; l++)
+        {
+            var level = sheet.Levels[l];
+            var gaps = sheet.Gaps[l] = new float[level.Length];
+            for (int k = 0; k < level.Length; k++)
+            {
+                var a = level[k];
+                var b = level[(k + 1) % level.Length];
+                gaps[k] = a != null && b != null && (sheet.Closed || k + 1 < level.Length) ? Vector3.Distance(a.Current, b.Current) : -1;
+            }
+        }
     }
 
     /// <summary>Puts every joint back to its rest rotation and the tails at rest.</summary>
@@ -153,61 +221,207 @@ public sealed class SpringSolver
     public void Step(float dt)
     {
         if (dt <= 0) return;
-        foreach (var s in states)
+        foreach (var s in loose)
         {
-            var node = s.Joint.Node;
-            if (node.IsDestroyed) continue;
-            var j = s.Joint;
-            var parentRot = node.Parent?.Rotation ?? Quaternion.Identity;
-            var parentScale = node.Parent?.LossyScale ?? Vector3.One;
-            float length = (s.TailLocal * parentScale).Length();
-            var head = node.Position;
-            var current = FromCenter(s.Chain, s.Current);
-            var previous = FromCenter(s.Chain, s.Previous);
-            var restDir = Vector3.Transform(Vector3.Normalize(s.TailLocal), parentRot * s.RestLocal);
-            var next = current + (current - previous) * (1 - j.DragForce)
-                       + restDir * (j.Stiffness * dt) * length
-                       + j.GravityDirection * (j.GravityPower * dt) * length;
-            next = head + SafeNormalize(next - head, restDir) * length;
-            foreach (var c in s.Chain.Colliders)
+            if (s.Joint.Node.IsDestroyed) continue;
+            Settle(s, Advance(s, dt, out var restDir), restDir);
+        }
+        foreach (var sheet in sheets) StepSheet(sheet, dt);
+    }
+
+    /// <summary>
+    /// A sheet level by level: every chain's tail moves as a loose one would, neighbouring tails that part too far are
+    /// drawn together, and each then keeps its length and comes out of the colliders before the next level moves.
+    /// </summary>
+    private static void StepSheet(Sheet sheet, float dt)
+    {
+        var next = sheet.Next;
+        for (int l = 0; l < sheet.Levels.Length; l++)
+        {
+            var level = sheet.Levels[l];
+            for (int k = 0; k < level.Length; k++)
+                if (level[k] is { } st && !st.Joint.Node.IsDestroyed) next[k] = Advance(st, dt, out _);
+            SpringChain? chain = null;
+            foreach (var st in level) chain ??= st?.Chain;
+            for (int pass = 0; pass < SheetPasses && chain != null; pass++)
+                for (int k = 0; k < level.Length; k++)
+                {
+                    float rest = sheet.Gaps[l][k];
+                    int m = (k + 1) % level.Length;
+                    if (rest < 0 || level[k] == null || level[m] == null) continue;
+                    // Compared in the centre's space, where the rest gaps were measured.
+                    var a = ToCenter(chain, next[k]);
+                    var b = ToCenter(chain, next[m]);
+                    float gap = Vector3.Distance(a, b), most = rest * (1 + sheet.Slack);
+                    if (gap <= most || gap < 1e-9f) continue;
+                    var pull = (b - a) * ((gap - most) / gap * 0.5f);
+                    next[k] = FromCenter(chain, a + pull);
+                    next[m] = FromCenter(chain, b - pull);
+                }
+            for (int k = 0; k < level.Length; k++)
+                if (level[k] is { } st && !st.Joint.Node.IsDestroyed)
+                {
+                    var node = st.Joint.Node;
+                    var restDir = Vector3.Transform(Vector3.Normalize(st.TailLocal), (node.Parent?.Rotation ?? Quaternion.Identity) * st.RestLocal);
+                    Settle(st, next[k], restDir);
+                }
+        }
+    }
+
+    private const int SheetPasses = 2;
+
+    /// <summary>Where a joint's tail moves this step, before the colliders: inertia, stiffness, gravity, its length and cone.</summary>
+    private static Vector3 Advance(State s, float dt, out Vector3 restDir)
+    {
+        var node = s.Joint.Node;
+        var j = s.Joint;
+        var parentRot = node.Parent?.Rotation ?? Quaternion.Identity;
+        float length = Length(s);
+        var head = node.Position;
+        var current = FromCenter(s.Chain, s.Current);
+        var previous = FromCenter(s.Chain, s.Previous);
+        restDir = Vector3.Transform(Vector3.Normalize(s.TailLocal), parentRot * s.RestLocal);
+        var next = current + (current - previous) * (1 - j.DragForce)
+                   + restDir * (j.Stiffness * dt) * length
+                   + j.GravityDirection * (j.GravityPower * dt) * length;
+        next = head + SafeNormalize(next - head, restDir) * length;
+        if (j.AngleLimit == SpringAngleLimit.Cone) next = head + Cone(SafeNormalize(next - head, restDir), restDir, j.AngleLimitRadians) * length;
+        return next;
+    }
+
+    private static float Length(State s) => (s.TailLocal * (s.Joint.Node.Parent?.LossyScale ?? Vector3.One)).Length();
+
+    /// <summary>Keeps the tail at the joint's length, out of the colliders (they have the last word over the cone: a body the cloth rests on is solid), and turns the joint to it.</summary>
+    private static void Settle(State s, Vector3 next, Vector3 restDir)
+    {
+        var node = s.Joint.Node;
+        var head = node.Position;
+        float length = Length(s);
+        next = head + SafeNormalize(next - head, restDir) * length;
+        var free = next;
+        next = Collide(s.Chain, head, next, length, s.Joint.HitRadius, restDir);
+        var dir = SafeNormalize(next - head, restDir);
+        // A push out of a collider moves the tail but gives it no speed: cloth lifted by a knee rests on it, it is not
+        // flung off it by the next step's inertia.
+        s.Previous = s.Current + (ToCenter(s.Chain, next) - ToCenter(s.Chain, free));
+        s.Current = ToCenter(s.Chain, next);
+        // Turn the joint so its rest tail points at the new tail.
+        var parentRot = node.Parent?.Rotation ?? Quaternion.Identity;
+        node.Rotation = FromTo(restDir, dir) * (parentRot * s.RestLocal);
+    }
+
+    /// <summary>A direction kept within <paramref name="limit"/> radians of <paramref name="rest"/>.</summary>
+    private static Vector3 Cone(Vector3 dir, Vector3 rest, float limit)
+    {
+        float cos = Math.Clamp(Vector3.Dot(dir, rest), -1, 1);
+        if (MathF.Acos(cos) <= limit) return dir;
+        var axis = Vector3.Cross(rest, dir);
+        return axis.LengthSquared() > 1e-12f ? Vector3.Transform(rest, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), limit)) : dir;
+    }
+
+    /// <summary>
+    /// Swings the joint's whole segment, not only its tail, out of every collider: where the segment passes closest
+    /// to a sphere's centre or a capsule's axis and lies within reach, the tail is pushed out far enough for that
+    /// point to clear, and the segment keeps its length. A few passes settle a tail caught between two colliders.
+    /// </summary>
+    private static Vector3 Collide(SpringChain chain, Vector3 head, Vector3 tail, float length, float hitRadius, Vector3 fallback)
+    {
+        var colliders = chain.Colliders;
+        for (int pass = 0; pass < CollisionPasses; pass++)
+        {
+            bool moved = false;
+            foreach (var c in colliders)
             {
                 if (c.Node.IsDestroyed) continue;
                 var a = c.Node.TransformPoint(c.Offset);
                 var b = c.Tail.HasValue ? c.Node.TransformPoint(c.Tail.Value) : a;
-                var ab = b - a;
-                float t = ab.LengthSquared() > 1e-10f ? Math.Clamp(Vector3.Dot(next - a, ab) / ab.LengthSquared(), 0, 1) : 0;
-                var closest = a + ab * t;
                 float scale = c.Node.LossyScale.X;
-                float r = c.Radius * scale + j.HitRadius * scale;
-                var d = next - closest;
-                if (d.LengthSquared() < r * r)
+                float body = c.Radius * scale, r = body + hitRadius * scale;
+                float s;
+                Vector3 onSegment, onCollider;
+                // A joint that starts within its own reach of the body swings the segment clear of as much as lies
+                // outside its start; one that starts inside the body itself can only keep its tail out.
+                float start = DistanceToCollider(head, a, b, out _);
+                if (start < r) r = MathF.Max(body, start - 0.001f);
+                if (start <= body) { s = 1; onSegment = tail; DistanceToCollider(tail, a, b, out onCollider); }
+                else ClosestPoints(head, tail, a, b, out s, out onSegment, out onCollider);
+                var d = onSegment - onCollider;
+                float distance = d.Length();
+                if (distance >= r) continue;
+                // Near the head a push swings the tail a long way; past a fifth of the segment it is the lever's.
+                var normal = distance > 1e-6f ? d / distance : SafeNormalize(Vector3.Cross(b - a, tail - head), fallback);
+                float clear = r - distance;
+                // The segment stays on the side of the limb its head hangs from: a knee rising under the cloth lifts
+                // it over, where a push to the nearest side would let it slip round beneath.
+                DistanceToCollider(head, a, b, out var nearHead);
+                var side = head - nearHead;
+                var across = b - a;
+                if (across.LengthSquared() > 1e-10f) side -= across * (Vector3.Dot(side, across) / across.LengthSquared());
+                if (side.LengthSquared() > 1e-10f && Vector3.Dot(side, d) < 0)
                 {
-                    next = closest + SafeNormalize(d, restDir) * r;
-                    next = head + SafeNormalize(next - head, restDir) * length;
+                    normal = Vector3.Normalize(side);
+                    clear = r - Vector3.Dot(d, normal);
                 }
-            }
-            var dir = SafeNormalize(next - head, restDir);
-            if (j.AngleLimit == SpringAngleLimit.Cone)
-            {
-                float cos = Math.Clamp(Vector3.Dot(dir, restDir), -1, 1);
-                float angle = MathF.Acos(cos);
-                if (angle > j.AngleLimitRadians)
+                // Cloth hangs round its centre and moves in its own plane through it: a limb pushes it out or lifts
+                // it, never round to either side, where it would part from its neighbours across the limb.
+                if (chain.Center is { } centre)
                 {
-                    var axis = Vector3.Cross(restDir, dir);
-                    if (axis.LengthSquared() > 1e-12f)
+                    var up = centre.Up;
+                    var outward = onSegment - centre.Position;
+                    outward -= up * Vector3.Dot(outward, up);
+                    if (outward.LengthSquared() > 1e-8f)
                     {
-                        dir = Vector3.Transform(restDir, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), j.AngleLimitRadians));
-                        next = head + dir * length;
+                        var round = Vector3.Normalize(Vector3.Cross(up, outward));
+                        var planar = normal - round * Vector3.Dot(normal, round);
+                        if (planar.LengthSquared() < 0.04f) planar = up;
+                        planar = Vector3.Normalize(planar);
+                        float along = MathF.Max(Vector3.Dot(planar, normal), 0.25f);
+                        normal = planar;
+                        clear /= along;
                     }
                 }
+                tail += normal * (clear / MathF.Max(s, 0.2f));
+                tail = head + SafeNormalize(tail - head, fallback) * length;
+                moved = true;
             }
-            s.Previous = s.Current;
-            s.Current = ToCenter(s.Chain, next);
-            // Turn the joint so its rest tail points at the new tail.
-            var from = restDir;
-            var turn = FromTo(from, dir);
-            node.Rotation = turn * (parentRot * s.RestLocal);
+            if (!moved) break;
         }
+        return tail;
+    }
+
+    private const int CollisionPasses = 3;
+
+    private static float DistanceToCollider(Vector3 p, Vector3 a, Vector3 b, out Vector3 closest)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() > 1e-10f ? Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+        closest = a + ab * t;
+        return Vector3.Distance(p, closest);
+    }
+
+    /// <summary>The closest points of segments PQ and AB; <paramref name="s"/> is the first's fraction along PQ.</summary>
+    private static void ClosestPoints(Vector3 p, Vector3 q, Vector3 a, Vector3 b, out float s, out Vector3 onFirst, out Vector3 onSecond)
+    {
+        Vector3 d1 = q - p, d2 = b - a, r = p - a;
+        float e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r), l1 = Vector3.Dot(d1, d1);
+        float t;
+        if (l1 <= 1e-12f && e <= 1e-12f) { s = t = 0; }
+        else if (l1 <= 1e-12f) { s = 0; t = Math.Clamp(f / e, 0, 1); }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= 1e-12f) { t = 0; s = Math.Clamp(-c / l1, 0, 1); }
+            else
+            {
+                float bb = Vector3.Dot(d1, d2), denom = l1 * e - bb * bb;
+                s = denom > 1e-12f ? Math.Clamp((bb * f - c * e) / denom, 0, 1) : 0;
+                t = (bb * s + f) / e;
+                if (t < 0) { t = 0; s = Math.Clamp(-c / l1, 0, 1); }
+                else if (t > 1) { t = 1; s = Math.Clamp((bb - c) / l1, 0, 1); }
+            }
+        }
+        onFirst = p + d1 * s;
+        onSecond = a + d2 * t;
     }
 
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
@@ -224,6 +438,8 @@ public sealed class SpringSolver
     public void Release()
     {
         states.Clear();
+        loose.Clear();
+        sheets.Clear();
         model = null;
     }
 }

@@ -36,7 +36,7 @@ public sealed class ClimbUpGenerator : IResourceGenerator
         var hipsTrack = new Vector3[Frames];
 
         var hips = new MotionCurve()
-            .Key(F(0), 0, 0, 0).Key(F(0.11f), 0, -0.07f, 0.02f).Key(F(0.27f), 0.02f, -0.05f, 0.10f).Key(F(0.44f), 0.02f, -0.09f, 0.13f)
+            .Key(F(0), 0, 0, 0).Key(F(0.11f), 0, -0.08f, 0.02f).Key(F(0.27f), 0.01f, -0.1f, 0.08f).Key(F(0.44f), 0.02f, -0.11f, 0.13f)
             .Key(F(0.61f), -0.01f, -0.19f, 0.11f).Key(F(0.78f), 0, -0.13f, 0.05f).Key(F(0.9f), 0, -0.04f, 0.02f).Key(F(1), 0, -0.015f, 0);
         var pelvis = new MotionCurve()
             .Key(F(0), 0, 0, 0).Key(F(0.11f), 8, 0, 0).Key(F(0.27f), 14, -6, 3).Key(F(0.44f), 20, 4, -2)
@@ -62,9 +62,10 @@ public sealed class ClimbUpGenerator : IResourceGenerator
             .Key(F(0), 20, 0, 0).Key(F(0.3f), 34, 0, 0).Key(F(0.55f), 44, 0, 0).Key(F(0.8f), 26, 0, 0).Key(F(1), 16, 0, 0);
 
         // Soles in her frame: the right foot steps up onto the bed and stays, the left pushes off, kneels, comes through.
+        // The right foot reaches well forward onto the bed, so the thigh stays below her waist as it takes the step.
         var right = new MotionCurve()
-            .Key(F(0), 0.10f, 0, 0).Key(F(0.08f), 0.10f, -0.005f, 0).Key(F(0.18f), 0.12f, 0.55f, 0.2f).Key(F(0.26f), 0.13f, Bed(0.26f), 0.30f)
-            .Key(F(0.44f), 0.13f, Bed(0.44f), 0.22f).Key(F(0.61f), 0.13f, Bed(0.61f), 0.15f).Key(F(0.78f), 0.12f, Bed(0.78f), 0.08f)
+            .Key(F(0), 0.10f, 0, 0).Key(F(0.08f), 0.10f, -0.005f, 0).Key(F(0.18f), 0.13f, 0.5f, 0.45f).Key(F(0.26f), 0.14f, Bed(0.26f), 0.58f)
+            .Key(F(0.44f), 0.14f, Bed(0.44f), 0.55f).Key(F(0.61f), 0.13f, Bed(0.61f), 0.32f).Key(F(0.78f), 0.12f, Bed(0.78f), 0.1f)
             .Key(F(0.9f), 0.11f, 0.025f, 0.02f).Key(F(1), 0.11f, 0, 0);
         var left = new MotionCurve()
             .Key(F(0), -0.10f, 0, 0).Key(F(0.16f), -0.10f, -0.04f, -0.03f).Key(F(0.3f), -0.10f, -0.08f, -0.16f).Key(F(0.4f), -0.11f, 0.30f, -0.30f)
@@ -105,7 +106,8 @@ public sealed class ClimbUpGenerator : IResourceGenerator
                     rig.Turn(proximal + j, new Vector3(0, 0, curl));
                     rig.Turn(proximal + j + (H.RightIndexProximal - H.LeftIndexProximal), new Vector3(0, 0, -curl));
                 }
-            rig.PlaceFoot(false, right.At(f), SpaceMath.Euler(rightFoot.At(f)), new Vector3(0.25f, 0, 1));
+            // The right knee aims forward and up: the foot stepping up before her never crosses the aim and flips it.
+            rig.PlaceFoot(false, right.At(f), SpaceMath.Euler(rightFoot.At(f)), new Vector3(0.25f, 0.8f, 1));
             rig.PlaceFoot(true, left.At(f), SpaceMath.Euler(leftFoot.At(f)), leftKnee.At(f));
 
             for (int k = 0; k < ids.Length; k++) rotations[f * ids.Length + k] = rig.Bone(ids[k])!.LocalRotation;

@@ -186,10 +186,14 @@ internal sealed partial class ZidBody
         int k0 = (int)MathF.Floor(k) % ZidSkeleton.SkirtChains;
         int k1 = (k0 + 1) % ZidSkeleton.SkirtChains;
         float f = k - MathF.Floor(k);
+        // Each segment of the chain carries its stretch, the last to the hem; the waistband, a hand's breadth above the
+        // first joint, rides it too (a lever too short to lift it off the bodice), so a knee drawn up to the waist pushes
+        // the band out of its way rather than through it.
         var h = ZidSkeleton.SkirtHeights;
-        float[] bounds = { -h[0], -h[1], -h[2] };
-        var c0 = Chain(-p.Y, new[] { B("Hips"), skeleton.Skirt[k0, 0], skeleton.Skirt[k0, 1], skeleton.Skirt[k0, 2] }, bounds, 0.05f);
-        var c1 = Chain(-p.Y, new[] { B("Hips"), skeleton.Skirt[k1, 0], skeleton.Skirt[k1, 1], skeleton.Skirt[k1, 2] }, bounds, 0.05f);
+        float[] bounds = { -(h[0] + 0.045f), -h[1], -h[2], -h[3] };
+        int[] Bones(int chain) => new[] { B("Hips"), skeleton.Skirt[chain, 0], skeleton.Skirt[chain, 1], skeleton.Skirt[chain, 2], skeleton.Skirt[chain, 3] };
+        var c0 = Chain(-p.Y, Bones(k0), bounds, 0.03f);
+        var c1 = Chain(-p.Y, Bones(k1), bounds, 0.03f);
         var items = new List<(int, float)>(Scale(c0, 1 - f));
         items.AddRange(Scale(c1, f));
         return Influence.Of(items.ToArray());

@@ -195,21 +195,34 @@ public sealed class ZidGenerator : IResourceGenerator
             },
         };
 
-        // Springs: each skirt chain and hair strand, with sphere colliders on the hips, legs and head.
+        // Springs: each skirt chain and hair strand. The skirt collides with a sphere on the hips and capsules along
+        // the thighs (thicker near the hip) and shins, each as thick as the leg there: the chains' own hit radius is
+        // the cloth's reach from its joint line. The hair collides with spheres on the head and chest.
         var colliders = new JsonArray();
         var skirtGroup = new JsonArray();
         var hairGroup = new JsonArray();
+        JsonArray Local(Vector3 v) => new(-v.X, v.Y, v.Z);
         void Collider(string bone, Vector3 offset, float radius, JsonArray group)
         {
             group.Add(colliders.Count);
-            colliders.Add(new JsonObject { ["node"] = boneNode[skeleton[bone]], ["shape"] = new JsonObject { ["sphere"] = new JsonObject { ["offset"] = new JsonArray(-offset.X, offset.Y, offset.Z), ["radius"] = radius } } });
+            colliders.Add(new JsonObject { ["node"] = boneNode[skeleton[bone]], ["shape"] = new JsonObject { ["sphere"] = new JsonObject { ["offset"] = Local(offset), ["radius"] = radius } } });
         }
-        Collider("Hips", new Vector3(0, 0.0f, 0), 0.14f, skirtGroup);
+        void Capsule(string bone, string toward, float from, float to, float radius, JsonArray group)
+        {
+            var along = skeleton.Bones[skeleton[toward]].World - skeleton.Bones[skeleton[bone]].World;
+            group.Add(colliders.Count);
+            colliders.Add(new JsonObject
+            {
+                ["node"] = boneNode[skeleton[bone]],
+                ["shape"] = new JsonObject { ["capsule"] = new JsonObject { ["offset"] = Local(along * from), ["radius"] = radius, ["tail"] = Local(along * to) } },
+            });
+        }
+        Collider("Hips", new Vector3(0, 0.0f, 0), 0.11f, skirtGroup);
         foreach (var side in new[] { "Left", "Right" })
         {
-            Collider(side + "UpperLeg", new Vector3(0, -0.12f, 0), 0.085f, skirtGroup);
-            Collider(side + "UpperLeg", new Vector3(0, -0.28f, 0), 0.07f, skirtGroup);
-            Collider(side + "LowerLeg", new Vector3(0, -0.08f, 0), 0.06f, skirtGroup);
+            Capsule(side + "UpperLeg", side + "LowerLeg", 0f, 0.5f, 0.08f, skirtGroup);
+            Capsule(side + "UpperLeg", side + "LowerLeg", 0.5f, 1f, 0.068f, skirtGroup);
+            Capsule(side + "LowerLeg", side + "Foot", 0f, 1f, 0.062f, skirtGroup);
         }
         Collider("Head", new Vector3(0, 0.09f, 0), 0.11f, hairGroup);
         Collider("UpperChest", new Vector3(0, 0.0f, -0.02f), 0.13f, hairGroup);
@@ -229,7 +242,7 @@ public sealed class ZidGenerator : IResourceGenerator
         for (int k = 0; k < ZidSkeleton.SkirtChains; k++)
         {
             int kk = k;
-            springs.Add(new JsonObject { ["name"] = $"Skirt {k}", ["joints"] = Joints(j => skeleton.Skirt[kk, j], 4, 1.1f, 0.28f, 0.48f, 0.03f), ["colliderGroups"] = new JsonArray(0), ["center"] = boneNode[skeleton["Hips"]] });
+            springs.Add(new JsonObject { ["name"] = $"Skirt {k}", ["joints"] = Joints(j => skeleton.Skirt[kk, j], ZidSkeleton.SkirtHeights.Length, 1.1f, 0.28f, 0.48f, 0.02f), ["colliderGroups"] = new JsonArray(0), ["center"] = boneNode[skeleton["Hips"]] });
         }
         for (int m = 0; m < ZidSkeleton.HairChains; m++)
         {

@@ -12,11 +12,12 @@ internal sealed class ZidSkeleton
     public sealed record Bone(string Name, int Parent, Vector3 World, HumanoidBone? Humanoid);
 
     public List<Bone> Bones { get; } = new();
-    public const int SkirtChains = 10;
-    public static readonly float[] SkirtHeights = { 0.97f, 0.77f, 0.55f, 0.32f };
+    public const int SkirtChains = 20;
+    /// <summary>Each skirt chain's joints, from the waistband to the hem: four segments that bend over a raised knee.</summary>
+    public static readonly float[] SkirtHeights = { 1.0f, 0.79f, 0.58f, 0.37f, 0.17f };
     public const int HairChains = 7;
     public static readonly float[] HairHeights = { 1.46f, 1.30f, 1.12f, 0.96f };
-    public int[,] Skirt { get; } = new int[SkirtChains, 4];
+    public int[,] Skirt { get; } = new int[SkirtChains, SkirtHeights.Length];
     public int[,] Hair { get; } = new int[HairChains, 4];
     /// <summary>Two locks falling in front of the shoulders, left then right.</summary>
     public const int SideLocks = 2;
@@ -74,7 +75,7 @@ internal sealed class ZidSkeleton
             float angle = MathF.Tau * k / SkirtChains;
             var dir = new Vector3(MathF.Sin(angle), 0, MathF.Cos(angle));
             string parent = "Hips";
-            for (int j = 0; j < 4; j++)
+            for (int j = 0; j < SkirtHeights.Length; j++)
             {
                 float y = SkirtHeights[j];
                 var r = skirtRadius(y, angle);

@@ -43,6 +43,7 @@ public sealed partial class VavEzazuvi
             GarmentJoints.Clear();
             var hips = body.Bone(HumanoidBone.Hips);
             var head = body.Bone(HumanoidBone.Head);
+            var skirts = new List<SpringChain>();
             foreach (var spring in avatar.Springs)
             {
                 bool skirt = false;
@@ -58,7 +59,11 @@ public sealed partial class VavEzazuvi
                     joint.AngleLimitRadians = 0.96f;
                     if (joint.Node.ChildCount > 0) GarmentJoints.Add(joint.Node);
                 }
-                if (skirt && hips != null) spring.Center = hips;
+                if (skirt && hips != null)
+                {
+                    spring.Center = hips;
+                    skirts.Add(spring);
+                }
                 else if (head != null && spring.Joints.Count > 0 && Under(spring.Joints[0].Node, head))
                 {
                     spring.Center = head;
@@ -70,8 +75,34 @@ public sealed partial class VavEzazuvi
                     }
                 }
             }
+            avatar.SpringSheets.Clear();
+            if (hips != null && SkirtRing(skirts, hips) is { } ring) avatar.SpringSheets.Add(ring);
             if (runtime != null && !runtime.ReconstructSpringBone()) throw new InvalidOperationException(GarmentFailedMessage);
             Log.Info("MOTH_SECONDARY_MOTION_READY garments=" + GarmentJoints.Count + " fixedHz=60");
+        }
+
+        /// <summary>
+        /// The skirt's chains as one cloth, in order round her hips: neighbours then cannot part round a leg. A ring
+        /// when they go all the way round (no gap wider than a quarter turn), else an open sheet.
+        /// </summary>
+        internal static SpringSheet? SkirtRing(List<SpringChain> skirts, Node hips)
+        {
+            if (skirts.Count < 2) return null;
+            float Angle(SpringChain c)
+            {
+                var p = hips.InverseTransformPoint(c.Joints[0].Node.Position);
+                return MathF.Atan2(p.X, p.Z);
+            }
+            var ordered = skirts.OrderBy(Angle).ToList();
+            var sheet = new SpringSheet { Closed = true };
+            sheet.Chains.AddRange(ordered);
+            for (int k = 0; k < ordered.Count; k++)
+            {
+                float gap = Angle(ordered[(k + 1) % ordered.Count]) - Angle(ordered[k]);
+                if (gap < 0) gap += MathF.Tau;
+                if (gap > MathF.PI / 2) sheet.Closed = false;
+            }
+            return sheet;
         }
 
         private static bool Under(Node node, Node ancestor)

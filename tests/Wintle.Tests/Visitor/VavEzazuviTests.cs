@@ -40,7 +40,7 @@ public sealed class VavEzazuviTests
         Assert.True(rig.Body.Ready);
         Assert.True(rig.Body.HasImportedIdle);
         Assert.Contains("MOTH_ANIME_IDLE_READY idles=4 walk=Walk avatar=True", lines);
-        Assert.Contains("MOTH_SECONDARY_MOTION_READY garments=30 fixedHz=60", lines);
+        Assert.Contains("MOTH_SECONDARY_MOTION_READY garments=80 fixedHz=60", lines);
         Assert.Equal(rig.Anchor, rig.Body.Avatar!.Root.Parent);
         Assert.Equal("Visitor gaze", rig.Body.Gaze!.Name);
         Assert.Same(rig.Body.Gaze, rig.Body.Avatar.LookAtTarget);

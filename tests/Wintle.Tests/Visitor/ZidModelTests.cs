@@ -68,10 +68,10 @@ public sealed class ZidModelTests
         Assert.Equal(ZidSkeleton.SkirtChains, skirts.Count);
         foreach (var spring in skirts)
         {
-            Assert.Equal(4, spring.Joints.Count);
+            Assert.Equal(ZidSkeleton.SkirtHeights.Length, spring.Joints.Count);
             Assert.All(spring.Joints, j => Assert.True(IsUnder(model, j.Node, hips)));
-            // Three of the four joints have a child: the ones the garments count.
-            Assert.Equal(3, spring.Joints.Count(j => model.Nodes[j.Node].Children.Count > 0));
+            // All but the hem's end joint have a child: the ones the garments count.
+            Assert.Equal(ZidSkeleton.SkirtHeights.Length - 1, spring.Joints.Count(j => model.Nodes[j.Node].Children.Count > 0));
         }
         // The skirt's cloth below the hips rides the skirt joints, so the springs swing it.
         var body = model.Meshes.First(m => m.Name == "Body");

@@ -229,14 +229,17 @@ internal sealed partial class VisitorPerformances : IVisitorPerformances
         PlaceSole(left, new Vector3(s.X, y, s.Z));
     }
 
-    /// <summary>Bends the leg so the sole lands on target, knee toward her front; the foot keeps its turn.</summary>
+    /// <summary>
+    /// Bends the leg so the sole lands on target, knee toward her front; the foot keeps its turn. The knee is aimed
+    /// forward and up, so a foot raised before her never swings the leg through its aim and flips the knee down.
+    /// </summary>
     public void PlaceSole(bool left, Vector3 target)
     {
         var foot = Bone(left ? HumanoidBone.LeftFoot : HumanoidBone.RightFoot);
         if (foot == null) return;
         var sole = body.FootSolePosition(left);
         body.SolveLeg(left ? HumanoidBone.LeftUpperLeg : HumanoidBone.RightUpperLeg, left ? HumanoidBone.LeftLowerLeg : HumanoidBone.RightLowerLeg,
-            left ? HumanoidBone.LeftFoot : HumanoidBone.RightFoot, target + (foot.Position - sole), Root.Forward);
+            left ? HumanoidBone.LeftFoot : HumanoidBone.RightFoot, target + (foot.Position - sole), Root.Forward + Root.Up);
     }
 
     // ---- Entry pose -------------------------------------------------------------------------------------------
