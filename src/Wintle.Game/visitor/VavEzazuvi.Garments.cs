@@ -18,6 +18,9 @@ public sealed partial class VavEzazuvi
     /// </summary>
     internal sealed class GarmentsPart : IVisitorGarments
     {
+        /// <summary>Her hair's gravity against its stiffness: well over 1, so a strand bent sideways drops.</summary>
+        public const float HairWeight = 2f;
+
         private static readonly HumanoidBone[] LowerBody =
         {
             HumanoidBone.Hips, HumanoidBone.LeftUpperLeg, HumanoidBone.RightUpperLeg, HumanoidBone.LeftLowerLeg, HumanoidBone.RightLowerLeg,
@@ -70,7 +73,9 @@ public sealed partial class VavEzazuvi
                     foreach (var joint in spring.Joints)
                     {
                         joint.DragForce = MathF.Max(joint.DragForce, 0.32f);
-                        joint.GravityPower = MathF.Max(joint.GravityPower, 0.12f);
+                        // Heavier than the strand is stiff: bent over the bed her hair falls toward it instead of
+                        // keeping its standing shape and streaming out from her head.
+                        joint.GravityPower = MathF.Max(joint.GravityPower, HairWeight * joint.Stiffness);
                         joint.GravityDirection = new Vector3(0, -1, 0);
                     }
                 }
