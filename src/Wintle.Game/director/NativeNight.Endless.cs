@@ -5,29 +5,25 @@ using Wintle.Game.Night;
 namespace Wintle.Game.Director;
 
 // The endless editor and free control: built with the interface, opened from the title link or the pause page's
-// "自由控制", kept on the page stack while open, autosaved with the per-night settings.
-public sealed partial class NativeNight : IEndlessHost
+// "自由控制" as a page on the stack, autosaved with the per-night settings.
+public sealed partial class NativeNight
 {
     private EndlessEditor? endlessEditor;
-    private EndlessEditorPage? endlessPage;
     private EndlessEditorView? endlessView;
     private DisplayNode? endlessPauseControl;
 
-    /// <summary>The endless editor's model (null until the interface is built).</summary>
+    /// <summary>The endless editor's page (null until the interface is built).</summary>
     public EndlessEditor? EndlessEditor => endlessEditor;
     public EndlessEditorView? EndlessView => endlessView;
-    public bool EndlessShown => endlessPage is { IsOpen: true };
+    public bool EndlessShown => endlessEditor is { IsOpen: true };
     /// <summary>The pause page's "自由控制", shown only in endless nights.</summary>
     public bool EndlessPauseControlShown => endlessPauseControl is { } c && c.ActiveSelf;
 
     private void BuildEndless()
     {
-        endlessEditor = new EndlessEditor(this);
-        endlessPage = new EndlessEditorPage(endlessEditor);
+        endlessEditor = new EndlessEditor(this, pages, FocusAfterEndless);
         endlessView = EndlessEditorView.Build(safe.Node, endlessEditor);
-        endlessPage.NavigationRoot = endlessView.Node;
-        endlessEditor.Changed += SyncEndlessPage;
-        Menu.EndlessPage = endlessPage;
+        Menu.EndlessPage = endlessEditor;
         endlessPauseControl = ui.Button(pauseView!.Panel, "自由控制", new Vector2(1, 0), new Vector2(-160, 52), new Vector2(240, 52), 20, OpenEndlessLive);
         endlessPauseControl.SetActive(false);
         pages.Changed += page =>
@@ -36,39 +32,20 @@ public sealed partial class NativeNight : IEndlessHost
         };
     }
 
-    private void SyncEndlessPage()
-    {
-        if (endlessEditor!.IsOpen) pages.Open(endlessPage!);
-        else pages.Close(endlessPage!);
-    }
-
     /// <summary>The title link "自由 · 无尽", and where an endless night's ending and the video gate lead back.</summary>
-    public void OpenEndless() => endlessEditor?.Open();
+    public void OpenEndless()
+    {
+        if (!ready || endlessEditor == null) return;
+        Menu.HideMenuPages();
+        endlessEditor.Open();
+    }
 
     /// <summary>The pause page's "自由控制" in a running endless night.</summary>
     public void OpenEndlessLive() => endlessEditor?.OpenLive();
 
     private void SaveEndlessDraft() => endlessEditor?.SaveDraft();
 
-    bool IEndlessHost.Ready => ready;
-    NightState IEndlessHost.State => State;
-    VisitorPatrol? IEndlessHost.Patrol => patrol as VisitorPatrol;
-    bool IEndlessHost.Paused => paused;
-    void IEndlessHost.Pause() => Pause();
-    void IEndlessHost.RequestNightStart(NightOptions options) => RequestNightStart(false, options);
-    void IEndlessHost.Whisper(string text, float seconds) => ShowWhisper(text, seconds);
-    void IEndlessHost.HideMenuPages() => Menu.HideMenuPages();
-
-    void IEndlessHost.FinishEndless()
-    {
-        paused = false;
-        sound?.PauseOutput(false);
-        pages.Close(pausePage!);
-        pages.Open(nightDisplay);
-        Finish(0);
-    }
-
-    void IEndlessHost.FocusAfterClose(bool live)
+    private void FocusAfterEndless(bool live)
     {
         if (live) InterfaceKit.FocusMenu(endlessPauseControl?.Button);
         else InterfaceKit.FocusMenu(endlessMenuButton.Button);

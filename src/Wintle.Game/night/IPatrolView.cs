@@ -61,4 +61,7 @@ public interface INightPatrol : IPatrolView
     void ConfigureStage(int stage);
     /// <summary>The developer preview of one door visit.</summary>
     void StartDoorShowcase(NightOptions? options);
+
+    /// <summary>What free control may change of her in an endless night; none when she cannot be steered.</summary>
+    IFreeControl? FreeControl => null;
 }

@@ -1,9 +1,15 @@
 namespace Wintle.Game.Night;
 
 /// <summary>The visitor's patrol: where she is and which motion she runs. The state machine lives in the other parts of this class.</summary>
-public sealed partial class VisitorPatrol : INightPatrol
+public sealed partial class VisitorPatrol : INightPatrol, IFreeControl
 {
     bool IPatrolView.Frozen => Frozen;
+
+    bool IFreeControl.Frozen { get => Frozen; set => Frozen = value; }
+
+    IFreeControl? INightPatrol.FreeControl => this;
+
+    void IFreeControl.ForgetPlayer() => Memory.Reset();
 
     /// <summary>The three places she looks in from.</summary>
     public enum Place

@@ -17,7 +17,7 @@ namespace Wintle.Tests.Director;
 /// </summary>
 public sealed class PageWalkTests
 {
-    private const string Bare = "bare title", EditorPage = EndlessEditorPage.PanelName, HudPage = "Game controls";
+    private const string Bare = "bare title", EditorPage = EndlessEditor.PanelName, HudPage = "Game controls";
 
     /// <summary>A player who has survived night 1 once and set it to three minutes with a 15-second goal.</summary>
     private static NativeNightHarness Game(GameLanguage language)

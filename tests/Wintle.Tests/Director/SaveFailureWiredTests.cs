@@ -83,7 +83,7 @@ public sealed class SaveFailureWiredTests : IDisposable
     {
         TestEnvironment.Reset();
         FailingStore();
-        var editor = new EndlessEditor(new Wintle.Tests.Menus.Endless.EditorHost());
+        var editor = new Wintle.Tests.Menus.Endless.EditorHost().Editor();
         editor.Open();
         editor.ShowPage(4, true);
         editor.Row("Rule slot 0")!.Elements[1].Click!();

@@ -18,28 +18,28 @@ public sealed partial class EndlessEditor
     /// <summary>The pause page's "自由控制": opens page 5 live on a running endless night, pausing it first.</summary>
     public void OpenLive()
     {
-        var state = host.State;
-        if (!host.Ready || !state.Options.IsEndless || state.Mode == NightState.Phase.Finished) return;
-        if (!host.Paused) host.Pause();
+        var state = night.State;
+        if (!night.Ready || !state.Options.IsEndless || state.Mode == NightState.Phase.Finished) return;
+        if (!night.Paused) night.Pause();
         Live = true;
         Draft = state.Options.Endless!.Copy();
-        IsOpen = true;
         ShowPage(5, false);
+        stack.Open(this);
     }
 
     private void BuildDirectorControls()
     {
         Note = Live ? ControlNoteLive : ControlNoteTitle;
-        DirectorButton("下一次：从房门查房", 0, () => host.Patrol?.RequestCustomInspection(VisitorPatrol.Place.Door));
-        DirectorButton("下一次：从枕边窗查房", 1, () => host.Patrol?.RequestCustomInspection(VisitorPatrol.Place.PillowWindow));
-        DirectorButton("下一次：从帘边查房", 2, () => host.Patrol?.RequestCustomInspection(VisitorPatrol.Place.Curtain));
-        DirectorButton("让她离开／取消待查房", 3, () => host.Patrol?.DismissCustomInspection(host.State));
-        DirectorButton(host.Patrol is { Frozen: true } ? UnfreezeText : FreezeText, 4, ToggleFreeze);
-        DirectorButton("清除她的行为记忆", 5, () => host.Patrol?.Memory.Reset());
+        DirectorButton("下一次：从房门查房", 0, () => night.FreeControl?.RequestCustomInspection(VisitorPatrol.Place.Door));
+        DirectorButton("下一次：从枕边窗查房", 1, () => night.FreeControl?.RequestCustomInspection(VisitorPatrol.Place.PillowWindow));
+        DirectorButton("下一次：从帘边查房", 2, () => night.FreeControl?.RequestCustomInspection(VisitorPatrol.Place.Curtain));
+        DirectorButton("让她离开／取消待查房", 3, () => night.FreeControl?.DismissCustomInspection(night.State));
+        DirectorButton(night.FreeControl is { Frozen: true } ? UnfreezeText : FreezeText, 4, ToggleFreeze);
+        DirectorButton("清除她的行为记忆", 5, () => night.FreeControl?.ForgetPlayer());
         DirectorStateInput("当前疑心（0～100）", 6, true);
         DirectorStateInput("当前焦虑（0～100）", 7, false);
-        DirectorButton("结束当前呼吸检查", 8, () => host.State.CancelBreathing());
-        DirectorButton("立刻开始呼吸检查", 9, () => host.State.ForceSandboxBreathing());
+        DirectorButton("结束当前呼吸检查", 8, () => night.State.CancelBreathing());
+        DirectorButton("立刻开始呼吸检查", 9, () => night.State.ForceSandboxBreathing());
         DirectorButton("结束本局并查看统计", 10, EndSession);
     }
 
@@ -66,12 +66,12 @@ public sealed partial class EndlessEditor
 
     // Two decimals at most, halves to the even neighbour (the format alone would round them away from zero).
     private string StateText(bool suspicion) =>
-        Math.Round((double)(suspicion ? host.State.Suspicion : host.State.Anxiety), 2, MidpointRounding.ToEven).ToString("0.##", CultureInfo.InvariantCulture);
+        Math.Round((double)(suspicion ? night.State.Suspicion : night.State.Anxiety), 2, MidpointRounding.ToEven).ToString("0.##", CultureInfo.InvariantCulture);
 
     private void SetState(EditorElement input, bool suspicion, string text)
     {
         if (!Live) return;
-        var state = host.State;
+        var state = night.State;
         if (TryParseNumber((text ?? "").Trim(), out float value) && value >= 0f && value <= 100f)
         {
             if (suspicion) state.SetSandboxState(value, state.Anxiety);
@@ -85,18 +85,17 @@ public sealed partial class EndlessEditor
 
     private void ToggleFreeze()
     {
-        if (host.Patrol == null) return;
-        host.Patrol.Frozen = !host.Patrol.Frozen;
+        if (night.FreeControl is not { } control) return;
+        control.Frozen = !control.Frozen;
         ShowPage(5, true);
     }
 
     /// <summary>"结束本局并查看统计": ends the endless night and goes to its ending page.</summary>
     public void EndSession()
     {
-        if (!host.State.Options.IsEndless) return;
-        Hide();
-        Live = false;
-        host.State.EndEndless();
-        host.FinishEndless();
+        if (!night.State.Options.IsEndless) return;
+        stack.Close(this);
+        night.State.EndEndless();
+        night.FinishEndless();
     }
 }

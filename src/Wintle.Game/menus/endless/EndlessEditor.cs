@@ -1,17 +1,23 @@
 using System.Globalization;
 using System.Numerics;
+using Wintle.Game.Director;
+using Wintle.Game.Director.Pages;
 using Wintle.Game.Night;
 using Wintle.Game.Night.Endless;
 
 namespace Wintle.Game.Menus.Endless;
 
 /// <summary>
-/// The endless editor's rules, without a window: the edited copy of the endless rules over seven pages, the rows of
-/// the page shown (as <see cref="EditorRow"/> descriptions the view draws), the note line, reading typed text into
-/// the rules, apply, close and the autosave. The view only draws <see cref="Rows"/> and forwards clicks and typing.
+/// The endless editor as a page: the edited copy of the endless rules over seven pages, the rows of the page shown
+/// (as <see cref="EditorRow"/> descriptions the view draws), the note line, reading typed text into the rules, apply,
+/// close and the autosave. It takes the whole frame while open (the world waits), and Escape closes it as its back
+/// button does, storing valid rules; closed from outside (a night begins, the title comes back, the title's pages are
+/// hidden) it only goes, keeping its rules in memory. The view only draws <see cref="Rows"/> and forwards clicks and
+/// typing; tests drive the page without a window.
 /// </summary>
-public sealed partial class EndlessEditor
+public sealed partial class EndlessEditor : Director.Pages.Page
 {
+    public const string PanelName = "Endless rules";
     public const int Pages = 7;
     public const int NumberLimit = 20;
     public const int TimelineLimit = 4096;
@@ -44,15 +50,36 @@ public sealed partial class EndlessEditor
         "控制焦虑与呼吸检查；关闭呼吸检查后不再触发节拍操作。",
     };
 
-    private readonly IEndlessHost host;
+    private readonly INightControl night;
+    private readonly PageStack stack;
+    private readonly Action<bool>? focusBack;
     private readonly List<EditorRow> rows = new();
     // Inputs of the page shown that map to rule fields, in the order they were made.
     private readonly List<(string Name, EditorElement Input)> inputs = new();
     private readonly Dictionary<string, EditorElement> choices = new();
 
-    public EndlessEditor(IEndlessHost host) => this.host = host ?? throw new ArgumentNullException(nameof(host));
+    /// <summary>
+    /// An editor for <paramref name="night"/> that opens and closes on <paramref name="pages"/> (a stack of its own when
+    /// none); <paramref name="focusBack"/> gives the focus back on close: to free control's button when live, else to
+    /// the title's endless link.
+    /// </summary>
+    public EndlessEditor(INightControl night, PageStack? pages = null, Action<bool>? focusBack = null) : base(PanelName)
+    {
+        this.night = night ?? throw new ArgumentNullException(nameof(night));
+        stack = pages ?? new PageStack();
+        this.focusBack = focusBack;
+    }
 
-    public bool IsOpen { get; private set; }
+    public override bool Modal => true;
+
+    public override bool Back()
+    {
+        Close();
+        return true;
+    }
+
+    // However it leaves the stack, the editor is no longer on a running night.
+    protected override void OnClosed() => Live = false;
     /// <summary>Opened on a running endless night (free control); apply then changes that night.</summary>
     public bool Live { get; private set; }
     public int Page { get; private set; }
@@ -66,7 +93,7 @@ public sealed partial class EndlessEditor
     /// <summary>Draws since opening: the view rebuilds its rows when this changes.</summary>
     public int DrawCount { get; private set; }
 
-    /// <summary>Raised after the page is drawn again (rows replaced) and when the editor opens or closes.</summary>
+    /// <summary>Raised after the page is drawn again (rows replaced).</summary>
     public event Action? Changed;
 
     /// <summary>The input of a rule field (or "timeline", "ruleName") on the page shown, or null.</summary>
@@ -88,12 +115,11 @@ public sealed partial class EndlessEditor
     /// <summary>The title link: edits the stored rules (or the defaults) and starts an endless night on apply.</summary>
     public void Open()
     {
-        if (!host.Ready) return;
-        host.HideMenuPages();
+        if (!night.Ready) return;
         Live = false;
         Draft = EndlessOptions.Load();
-        IsOpen = true;
         ShowPage(0, false);
+        stack.Open(this);
     }
 
     /// <summary>Draws page <paramref name="page"/>; with <paramref name="read"/> the typed inputs are read first and a bad one keeps the page.</summary>
@@ -285,19 +311,20 @@ public sealed partial class EndlessEditor
         if (!ValidDraft()) return;
         var rules = Draft!;
         StoreRules(rules);
-        Hide();
-        if (!Live)
+        bool live = Live;
+        stack.Close(this);
+        if (!live)
         {
-            host.RequestNightStart(new NightOptions(rules.Copy()));
+            night.RequestNightStart(false, new NightOptions(rules.Copy()));
             return;
         }
-        var running = host.State.Options.Endless;
+        var state = night.State;
+        var running = state.Options.Endless;
         bool same = running != null && running.SameTiming(rules);
-        host.State.UpdateEndlessRules(rules.Copy());
-        host.Patrol?.ApplyEndlessRules(host.State.Options, host.State.Elapsed);
-        Live = false;
-        if (host.Paused) host.Pause();
-        host.Whisper(same ? AppliedSame : AppliedRetimed, AppliedSeconds);
+        state.UpdateEndlessRules(rules.Copy());
+        night.FreeControl?.ApplyEndlessRules(state.Options, state.Elapsed);
+        if (night.Paused) night.Pause();
+        night.Whisper(same ? AppliedSame : AppliedRetimed, AppliedSeconds);
     }
 
     /// <summary>Back and Escape: valid rules are stored, the editor hides, focus goes back where it came from.</summary>
@@ -312,9 +339,8 @@ public sealed partial class EndlessEditor
         }
         finally
         {
-            Hide();
-            Live = false;
-            host.FocusAfterClose(live);
+            stack.Close(this);
+            focusBack?.Invoke(live);
         }
     }
 
@@ -370,19 +396,5 @@ public sealed partial class EndlessEditor
     {
         LocalPreferences.SetString(EndlessOptions.PreferenceKey, rules.ToCode());
         LocalPreferences.Save();
-    }
-
-    /// <summary>Hides the editor without storing anything (its page was closed from outside).</summary>
-    public void Dismiss()
-    {
-        if (!IsOpen) return;
-        Live = false;
-        Hide();
-    }
-
-    private void Hide()
-    {
-        IsOpen = false;
-        Changed?.Invoke();
     }
 }

@@ -4,16 +4,17 @@ using Wintle.Engine.Platform;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
 using Wintle.Game.Director;
+using Wintle.Game.Director.Pages;
 using Wintle.Game.Localization;
 
 namespace Wintle.Game.Menus.Endless;
 
 /// <summary>
 /// Draws the endless editor's model on the kit: the full-screen "Endless rules" panel with its heading, seven tabs,
-/// note line and three buttons, and the rows of the page shown, rebuilt whole when the model draws a page. Typed text
-/// goes back into the model's elements; the view holds no rules of its own.
+/// note line and three buttons, and the rows of the page shown, rebuilt whole when the model draws a page. Shown
+/// while the page is open; typed text goes back into the model's elements; the view holds no rules of its own.
 /// </summary>
-public sealed class EndlessEditorView : Component
+public sealed class EndlessEditorView : Component, IPageView
 {
     private static readonly Color PanelColour = new(0.035f, 0.04f, 0.055f, 1f);
     private static readonly Color InputColour = new(0.11f, 0.12f, 0.14f, 1f);
@@ -42,16 +43,30 @@ public sealed class EndlessEditorView : Component
     /// <summary>The drawn row objects of the page shown (tests press their buttons).</summary>
     public IReadOnlyList<Node> RowNodes => rowNodes;
 
-    /// <summary>Builds the hidden editor panel on <paramref name="safeArea"/> for <paramref name="editor"/>.</summary>
+    /// <summary>Builds the hidden editor panel on <paramref name="safeArea"/> for <paramref name="editor"/>, as its view.</summary>
     public static EndlessEditorView Build(Node safeArea, EndlessEditor editor)
     {
-        var panel = InterfaceKit.Panel("Endless rules", safeArea, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, PanelColour);
+        var panel = InterfaceKit.Panel(EndlessEditor.PanelName, safeArea, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, PanelColour);
         var view = panel.Node.AddComponent<EndlessEditorView>();
         view.model = editor;
         view.BuildFrame(panel.Node);
         editor.Changed += view.Sync;
+        editor.View = view;
+        editor.NavigationRoot = panel.Node;
         panel.Node.SetActive(false);
         return view;
+    }
+
+    public void Show(bool shown)
+    {
+        if (shown == shownOpen) return;
+        Node.SetActive(shown);
+        shownOpen = shown;
+        if (shown)
+        {
+            InterfaceKit.FocusMenu(Apply);
+            Sync();
+        }
     }
 
     private void BuildFrame(Node panel)
@@ -70,17 +85,10 @@ public sealed class EndlessEditorView : Component
         applyLabel = InterfaceKit.LabelOf(Apply)!;
     }
 
-    /// <summary>Follows the model: shown or hidden, the frame's texts, and the rows when a page was drawn.</summary>
+    /// <summary>Follows the model while shown: the frame's texts, and the rows when a page was drawn.</summary>
     private void Sync()
     {
-        bool open = model.IsOpen;
-        if (open != shownOpen)
-        {
-            Node.SetActive(open);
-            shownOpen = open;
-            if (open) InterfaceKit.FocusMenu(Apply);
-        }
-        if (!open) return;
+        if (!shownOpen) return;
         heading.Text = model.HeadingText;
         applyLabel.Text = model.ApplyText;
         for (int i = 0; i < tabs.Length; i++)

@@ -2,28 +2,19 @@ using Wintle.Engine.Platform;
 using Wintle.Game.Menus.Endless;
 using Wintle.Game.Night;
 using Wintle.Game.Night.Endless;
+using Wintle.Tests.Director;
 using Xunit;
 
 namespace Wintle.Tests.Menus.Endless;
 
 /// <summary>A director stand-in for the editor: a real night state, an optional real patrol, and what it was asked.</summary>
-internal sealed class EditorHost : IEndlessHost
+/// <summary>The night as the editor sees it; where the focus goes back on close is recorded with the rest.</summary>
+internal sealed class EditorHost : NightControlDouble
 {
-    public bool Ready { get; set; } = true;
-    public NightState State { get; set; } = new();
-    public VisitorPatrol? Patrol { get; set; }
-    public bool Paused { get; set; }
-    public readonly List<string> Calls = new();
-    public NightOptions? Started;
-    public string Whispered = "";
-    public float WhisperSeconds;
-
-    public void Pause() { Paused = !Paused; Calls.Add(Paused ? "pause" : "resume"); }
-    public void RequestNightStart(NightOptions options) { Started = options; Calls.Add("start"); }
-    public void Whisper(string text, float seconds) { Whispered = text; WhisperSeconds = seconds; }
-    public void HideMenuPages() => Calls.Add("hide pages");
-    public void FinishEndless() => Calls.Add("finish");
     public void FocusAfterClose(bool live) => Calls.Add(live ? "focus free control" : "focus endless link");
+
+    /// <summary>An editor of this night on a stack of its own.</summary>
+    public EndlessEditor Editor() => new(this, null, FocusAfterClose);
 }
 
 public sealed class EndlessEditorTests
@@ -33,7 +24,7 @@ public sealed class EndlessEditorTests
         TestEnvironment.Reset();
         Wintle.Game.Localization.I18n.ResetForTests();
         var host = new EditorHost();
-        var editor = new EndlessEditor(host);
+        var editor = host.Editor();
         editor.Open();
         return (editor, host);
     }
@@ -212,7 +203,7 @@ public sealed class EndlessEditorTests
         TestEnvironment.Reset();
         Wintle.Game.Localization.I18n.ResetForTests();
         var host = new EditorHost { Ready = false };
-        var editor = new EndlessEditor(host);
+        var editor = host.Editor();
         editor.Open();
         Assert.False(editor.IsOpen);
         Assert.Empty(host.Calls);

@@ -14,7 +14,7 @@ public sealed class EndlessEditorViewTests
     {
         var ui = new UiHarness();
         Wintle.Game.Localization.I18n.ResetForTests();
-        var editor = new EndlessEditor(new EditorHost());
+        var editor = new EditorHost().Editor();
         var view = EndlessEditorView.Build(ui.Root, editor);
         editor.Open();
         ui.Frame();
@@ -141,7 +141,7 @@ public sealed class FreeControlViewTests
         var ui = new UiHarness();
         Wintle.Game.Localization.I18n.ResetForTests();
         room.StartCovered(new NightOptions(new EndlessOptions()), 1);
-        var editor = new EndlessEditor(new EditorHost { State = room.Night, Patrol = room.Patrol });
+        var editor = new EditorHost { State = room.Night, Patrol = room.Patrol }.Editor();
         var view = EndlessEditorView.Build(ui.Root, editor);
         editor.OpenLive();
         ui.Frame();

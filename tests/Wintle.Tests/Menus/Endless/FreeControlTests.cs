@@ -16,7 +16,7 @@ public sealed class FreeControlTests
         var options = endless ? new NightOptions(new EndlessOptions()) : NightOptions.Default;
         room.StartCovered(options, 1);
         var host = new EditorHost { State = room.Night, Patrol = room.Patrol };
-        var editor = new EndlessEditor(host);
+        var editor = host.Editor();
         editor.OpenLive();
         return (editor, host, room);
     }
@@ -28,7 +28,7 @@ public sealed class FreeControlTests
     {
         TestEnvironment.Reset();
         Wintle.Game.Localization.I18n.ResetForTests();
-        var editor = new EndlessEditor(new EditorHost());
+        var editor = new EditorHost().Editor();
         editor.Open();
         editor.ShowPage(5, true);
         Assert.Equal(11, editor.Rows.Count);

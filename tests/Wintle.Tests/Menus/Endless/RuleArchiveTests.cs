@@ -12,7 +12,7 @@ public sealed class RuleArchiveTests
     {
         TestEnvironment.Reset();
         Wintle.Game.Localization.I18n.ResetForTests();
-        var editor = new EndlessEditor(new EditorHost());
+        var editor = new EditorHost().Editor();
         editor.Open();
         editor.ShowPage(4, true);
         return editor;

@@ -11,7 +11,7 @@ public sealed class VisitEditorTests
     {
         TestEnvironment.Reset();
         Wintle.Game.Localization.I18n.ResetForTests();
-        var editor = new EndlessEditor(new EditorHost());
+        var editor = new EditorHost().Editor();
         editor.Open();
         foreach (int at in times) editor.Draft!.events.Add(new EndlessVisit { at = at });
         editor.ShowPage(6, true);
