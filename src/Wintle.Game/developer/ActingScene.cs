@@ -8,7 +8,8 @@ using Wintle.Game.Visitor;
 namespace Wintle.Game.Developer;
 
 /// <summary>
-/// "--scene visitor-acting" (seen from the pillow) and "--scene visitor-acting-door" (seen from the doorway): she
+/// "--scene visitor-acting" (seen from the pillow), "--scene visitor-acting-door" (seen from the doorway) and
+/// "--scene visitor-acting-torch" (close on her torch hand, for the inspection piece): she
 /// stands by the bed and plays her acting one piece after another on a fixed 1/30 s step, so a frame number always
 /// shows the same moment: each idle, each emote, the inspection lean with her torch, the walk in place, the look-away and the nod. Piece k
 /// runs from frame 120·k; <see cref="Pieces"/> lists them. A developer's view, not part of a night.
@@ -23,6 +24,8 @@ public abstract class ActingSceneBase : IDemonstrationScene
 
     public abstract string Name { get; }
     protected abstract bool FromDoor { get; }
+    /// <summary>The camera follows her right hand from a forearm's length away.</summary>
+    protected virtual bool OnTorch => false;
 
     public void Build(Scene scene)
     {
@@ -44,7 +47,7 @@ public abstract class ActingSceneBase : IDemonstrationScene
         }
         var body = room.Visitor.AddComponent<VavEzazuvi>();
         var light = new VisitorWarningLight(room, body);
-        room.Visitor.AddComponent<Driver>().Setup(body, eyes, light, stand);
+        room.Visitor.AddComponent<Driver>().Setup(body, eyes, light, stand, OnTorch);
     }
 
     /// <summary>Steps her through the pieces on a fixed clock once she has loaded.</summary>
@@ -56,11 +59,13 @@ public abstract class ActingSceneBase : IDemonstrationScene
         private Vector3 stand;
         private int frame;
         private int piece = -1;
+        private bool onTorch;
         // What the warning light reads while she checks the bed: the torch lit as at her signal.
         private readonly PatrolSnapshot torch = new() { Current = VisitorPatrol.Motion.Signal, ApproachProgress = 1, PhaseTime = 1, DoorOpen = 1 };
 
-        public void Setup(VavEzazuvi visitor, Node viewer, VisitorWarningLight warning, Vector3 place)
+        public void Setup(VavEzazuvi visitor, Node viewer, VisitorWarningLight warning, Vector3 place, bool handView)
         {
+            onTorch = handView;
             body = visitor;
             eyes = viewer;
             light = warning;
@@ -110,6 +115,13 @@ public abstract class ActingSceneBase : IDemonstrationScene
                 body.Animate(Step, walking ? 0.72f : 0, 0.2f, speaking);
                 light.Tick(torch, false, Step);
             }
+            if (onTorch && body.Bone(Wintle.Engine.Models.HumanoidBone.RightHand) is { } hand)
+            {
+                // From her right, a little ahead and above, looking at the hand and the torch in it.
+                var at = (hand.Position + body.InspectionLampPosition) * 0.5f;
+                eyes.Position = at + Node.Right * 0.32f + Node.Forward * 0.2f + Vector3.UnitY * 0.12f;
+                eyes.Rotation = SpaceMath.LookRotation(at - eyes.Position);
+            }
             frame++;
         }
     }
@@ -127,4 +139,12 @@ public sealed class ActingDoorScene : ActingSceneBase
 {
     public override string Name => "visitor-acting-door";
     protected override bool FromDoor => true;
+}
+
+/// <summary>"--scene visitor-acting-torch": her acting pieces, the camera close on her torch hand.</summary>
+public sealed class ActingTorchScene : ActingSceneBase
+{
+    public override string Name => "visitor-acting-torch";
+    protected override bool FromDoor => false;
+    protected override bool OnTorch => true;
 }

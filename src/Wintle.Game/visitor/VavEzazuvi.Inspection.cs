@@ -143,12 +143,199 @@ public sealed partial class VavEzazuvi
                 var toTarget = InspectionTarget - hand.Position;
                 if (toTarget.LengthSquared() > 0.001f)
                 {
+                    var posed = hand.Rotation;
                     var look = HandLook(toTarget, node.Up);
-                    hand.Rotation = SpaceMath.Slerp(hand.Rotation, look * body.facingBasis[(int)HumanoidBone.RightHand], Weight);
+                    hand.Rotation = SpaceMath.Slerp(posed, look * body.facingBasis[(int)HumanoidBone.RightHand], Weight);
+                    // The barrel runs through the fist along the knuckles, so the hand is aimed from where the torch
+                    // sits in it, not from the wrist: then the beam leaves the lens along the barrel.
+                    for (int pass = 0; pass < 2 && GripCentre() is { } grip; pass++)
+                    {
+                        var fromGrip = InspectionTarget - grip;
+                        if (fromGrip.LengthSquared() <= 0.001f) break;
+                        hand.Rotation = SpaceMath.Slerp(posed, HandLook(fromGrip, node.Up) * body.facingBasis[(int)HumanoidBone.RightHand], Weight);
+                    }
                 }
             }
-            foreach (var b in Proximals) Curl(b, -58);
-            foreach (var b in Intermediates) Curl(b, -65);
+            CloseOnTorch();
+        }
+
+        /// <summary>
+        /// The right hand closes round the torch's barrel: the fingers bend about their knuckles' line, toward the palm,
+        /// the last joints as far again as keeps each fingertip on the round the first two joints make, and the thumb
+        /// lies along the barrel's near side, its tip toward the lens.
+        /// </summary>
+        private void CloseOnTorch()
+        {
+            for (int f = 0; f < Proximals.Length; f++)
+            {
+                float k = FingerCurl(f);
+                Curl(Proximals[f], -58 * k);
+                Curl(Intermediates[f], -65 * k);
+                Curl(Distals[f], -DistalCurl(f));
+            }
+            var hand = body.Bone(HumanoidBone.RightHand);
+            if (hand == null || GripCentre() is not { } centre) return;
+            var (fingers, back, along) = HandAxes(hand);
+            float size = FingerLength(HumanoidBone.RightMiddleProximal);
+            // The thumb's pad on the near side of the barrel, a little toward the lens.
+            var pad = centre - fingers * (0.5f * size) + along * (0.3f * size) - back * (0.12f * size);
+            AimThumb(pad);
+        }
+
+        private static readonly HumanoidBone[] Distals = { HumanoidBone.RightIndexDistal, HumanoidBone.RightMiddleDistal, HumanoidBone.RightRingDistal, HumanoidBone.RightLittleDistal };
+        private static readonly HumanoidBone[] Thumb = { HumanoidBone.RightThumbProximal, HumanoidBone.RightThumbIntermediate, HumanoidBone.RightThumbDistal };
+
+        private readonly float[] distalCurl = { float.NaN, float.NaN, float.NaN, float.NaN };
+        private readonly float[] fingerCurl = { float.NaN, float.NaN, float.NaN, float.NaN };
+        private Vector2? gripCentre;
+        private bool gripMeasured;
+
+        /// <summary>Her right hand's own axes as her T-pose has them: toward the fingertips, the back of the hand, and the index side.</summary>
+        private (Vector3 Fingers, Vector3 Back, Vector3 Along) HandAxes(Wintle.Engine.Scene.Node hand)
+        {
+            var frame = hand.Rotation * Quaternion.Conjugate(body.facingBasis[(int)HumanoidBone.RightHand]);
+            return (Vector3.Transform(Vector3.UnitX, frame), Vector3.Transform(Vector3.UnitY, frame), Vector3.Transform(Vector3.UnitZ, frame));
+        }
+
+        /// <summary>A finger's first two bones, knuckle to last joint; 0 without them.</summary>
+        private float FingerLength(HumanoidBone proximal)
+        {
+            Wintle.Engine.Scene.Node? a = body.Bone(proximal), b = body.Bone(proximal + 1), c = body.Bone(proximal + 2);
+            return a == null || b == null || c == null ? 0 : Vector3.Distance(a.Position, b.Position) + Vector3.Distance(b.Position, c.Position);
+        }
+
+        /// <summary>
+        /// Her grip, from her own finger bones, once: the middle finger bent 58° and 65° makes the round the barrel
+        /// fills (its centre is where the torch sits); every finger then bends as far as lays its tip on that round,
+        /// its last joint following the round, so long and short fingers all close on the barrel.
+        /// </summary>
+        private void MeasureGrip()
+        {
+            gripMeasured = true;
+            var hand = body.Bone(HumanoidBone.RightHand);
+            var middle = Round(HumanoidBone.RightMiddleProximal, 1);
+            if (hand == null || middle == null) return;
+            var (centre, radius) = middle.Value;
+            gripCentre = centre;
+            var (fingers, back, _) = HandAxes(hand);
+            var knuckle = body.Bone(HumanoidBone.RightMiddleProximal)!.Position;
+            for (int f = 0; f < Proximals.Length; f++)
+            {
+                Wintle.Engine.Scene.Node? a = body.Bone(Proximals[f]), b = body.Bone(Intermediates[f]), c = body.Bone(Distals[f]);
+                if (a == null || b == null || c == null) continue;
+                var from = a.Position - knuckle;
+                var start = new Vector2(Vector3.Dot(from, fingers), Vector3.Dot(from, back));
+                float l1 = Vector3.Distance(a.Position, b.Position), l2 = Vector3.Distance(b.Position, c.Position);
+                float bestK = 1, bestMiss = float.MaxValue;
+                for (float k = 0.5f; k <= 1.6f; k += 0.005f)
+                {
+                    float miss = MathF.Abs(Vector2.Distance(Tip(start, l1, l2, k, DistalFor(l1, l2, k)), centre) - radius);
+                    if (miss < bestMiss) { bestMiss = miss; bestK = k; }
+                }
+                fingerCurl[f] = bestK;
+                distalCurl[f] = DistalFor(l1, l2, bestK);
+            }
+        }
+
+        /// <summary>The last joint's bend that keeps a fingertip on the round its first two joints make, bent by k times 58° and 65°.</summary>
+        private static float DistalFor(float l1, float l2, float k)
+        {
+            var round = Round(l1, l2, k);
+            if (round == null) return 0;
+            float r = round.Value.Radius;
+            float last = 2 * MathF.Asin(Math.Clamp(TipShare * l2 / (2 * r), 0, 1));
+            float next = 2 * MathF.Asin(Math.Clamp(l2 / (2 * r), 0, 1));
+            return Math.Clamp((last + next) / 2 * SpaceMath.Rad2Deg, 0, 90);
+        }
+
+        /// <summary>A fingertip's place in the hand's plane of the fingers, from its knuckle at <paramref name="start"/>.</summary>
+        private static Vector2 Tip(Vector2 start, float l1, float l2, float k, float distal)
+        {
+            float t1 = -58 * k * SpaceMath.Deg2Rad, t2 = t1 - 65 * k * SpaceMath.Deg2Rad, t3 = t2 - distal * SpaceMath.Deg2Rad;
+            return start + new Vector2(MathF.Cos(t1), MathF.Sin(t1)) * l1 + new Vector2(MathF.Cos(t2), MathF.Sin(t2)) * l2
+                   + new Vector2(MathF.Cos(t3), MathF.Sin(t3)) * (TipShare * l2);
+        }
+
+        /// <summary>How far a fingertip reaches past its last joint, against the bone before it (the generated hands' 0.25 to 0.3).</summary>
+        private const float TipShare = 0.83f;
+
+        /// <summary>The round of a finger of her own, bent by k times 58° and 65°; none without its bones.</summary>
+        private (Vector2 Centre, float Radius)? Round(HumanoidBone proximal, float k)
+        {
+            Wintle.Engine.Scene.Node? a = body.Bone(proximal), b = body.Bone(proximal + 1), c = body.Bone(proximal + 2);
+            if (a == null || b == null || c == null) return null;
+            return Round(Vector3.Distance(a.Position, b.Position), Vector3.Distance(b.Position, c.Position), k);
+        }
+
+        /// <summary>
+        /// The circle a knuckle and the next two joints lie on once bent by k times 58° and 65°, in the hand's plane of
+        /// the fingers (x toward the fingertips, y toward the back of the hand, from the knuckle); none for bones too short.
+        /// </summary>
+        private static (Vector2 Centre, float Radius)? Round(float l1, float l2, float k)
+        {
+            if (l1 < 1e-5f || l2 < 1e-5f) return null;
+            float t1 = -58 * k * SpaceMath.Deg2Rad, t2 = t1 - 65 * k * SpaceMath.Deg2Rad;
+            var p1 = new Vector2(MathF.Cos(t1), MathF.Sin(t1)) * l1;
+            var p2 = p1 + new Vector2(MathF.Cos(t2), MathF.Sin(t2)) * l2;
+            float d = 2 * (p1.X * p2.Y - p2.X * p1.Y);
+            if (MathF.Abs(d) < 1e-12f) return null;
+            float s1 = p1.LengthSquared(), s2 = p2.LengthSquared();
+            var centre = new Vector2((s1 * p2.Y - s2 * p1.Y) / d, (s2 * p1.X - s1 * p2.X) / d);
+            return (centre, centre.Length());
+        }
+
+        private float DistalCurl(int finger)
+        {
+            if (!gripMeasured) MeasureGrip();
+            float curl = distalCurl[finger];
+            return float.IsNaN(curl) ? 0 : curl;
+        }
+
+        private float FingerCurl(int finger)
+        {
+            if (!gripMeasured) MeasureGrip();
+            float k = fingerCurl[finger];
+            return float.IsNaN(k) ? 1 : k;
+        }
+
+        /// <summary>The middle of the barrel her closed hand holds, in the world; none without her middle finger.</summary>
+        private Vector3? GripCentre()
+        {
+            if (!gripMeasured) MeasureGrip();
+            var hand = body.Bone(HumanoidBone.RightHand);
+            var knuckle = body.Bone(HumanoidBone.RightMiddleProximal);
+            if (gripCentre is not { } c || hand == null || knuckle == null) return null;
+            var (fingers, back, _) = HandAxes(hand);
+            return knuckle.Position + fingers * c.X + back * c.Y;
+        }
+
+        /// <summary>
+        /// Where the torch sits in her hand: in the round of her closed fingers as the overlay holds it, and as the
+        /// overlay lets go, back to the knuckles raised 1.4 cm, where an open hand carries it.
+        /// </summary>
+        public Vector3? TorchPoint(Vector3 open) => Weight > 0.001f && torchCarried && GripCentre() is { } held ? Vector3.Lerp(open, held, SpaceMath.Clamp01(Weight)) : null;
+
+        /// <summary>Bends the thumb's three joints toward a point by cyclic descent, blended in by the overlay's weight.</summary>
+        private void AimThumb(Vector3 target)
+        {
+            var tipBone = body.Bone(Thumb[2]);
+            var mid = body.Bone(Thumb[1]);
+            if (tipBone == null || mid == null) return;
+            float reach = Vector3.Distance(tipBone.Position, mid.Position) * 0.8f;
+            Span<Quaternion> before = stackalloc Quaternion[3];
+            for (int k = 0; k < 3; k++) before[k] = body.Bone(Thumb[k])?.LocalRotation ?? Quaternion.Identity;
+            for (int pass = 0; pass < 6; pass++)
+                for (int k = 2; k >= 0; k--)
+                {
+                    var joint = body.Bone(Thumb[k]);
+                    if (joint == null) continue;
+                    var tip = tipBone.Position + Vector3.Normalize(tipBone.Position - mid.Position) * reach;
+                    Vector3 u = tip - joint.Position, v = target - joint.Position;
+                    if (u.LengthSquared() <= 1e-10f || v.LengthSquared() <= 1e-10f) continue;
+                    joint.Rotation = SpaceMath.FromToRotation(u, v) * joint.Rotation;
+                }
+            for (int k = 0; k < 3; k++)
+                if (body.Bone(Thumb[k]) is { } joint) joint.LocalRotation = SpaceMath.Slerp(before[k], joint.LocalRotation, Weight);
         }
 
         private Vector3 InspectionTarget => LampTarget ?? body.InspectionLampTarget;
@@ -161,10 +348,11 @@ public sealed partial class VavEzazuvi
             return SpaceMath.LookRotation(f, up);
         }
 
+        /// <summary>Bends a finger joint toward the palm about the knuckles' line as her T-pose has it, whatever the model's bone axes.</summary>
         private void Curl(HumanoidBone bone, float roll)
         {
             var finger = body.Bone(bone);
-            if (finger != null) finger.LocalRotation = SpaceMath.Slerp(finger.LocalRotation, body.rest[(int)bone] * SpaceMath.Euler(0, 0, roll), Weight);
+            if (finger != null) finger.LocalRotation = SpaceMath.Slerp(finger.LocalRotation, body.Posed(bone, new Vector3(0, 0, roll)), Weight);
         }
 
         /// <summary>Turns a bone about her own body axes by (pitch, yaw, roll) degrees, scaled by the overlay's weight.</summary>

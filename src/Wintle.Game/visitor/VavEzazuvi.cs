@@ -209,14 +209,21 @@ public sealed partial class VavEzazuvi : Component, IVisitorBody, INightVisitor,
         return foot == null ? Node.Position : foot.TransformPoint(left ? leftSole : rightSole);
     }
 
-    /// <summary>The torch in her right hand: between the index and little finger roots, 1.4 cm up; else the hand; else 0.9 m above her.</summary>
+    /// <summary>
+    /// The torch in her right hand: in the round of her closed fingers while she holds it up; in an open hand between
+    /// the index and little finger roots, 1.4 cm up; else the hand; else 0.9 m above her.
+    /// </summary>
     public Vector3 InspectionLampPosition
     {
         get
         {
             var index = Bone(HumanoidBone.RightIndexProximal);
             var little = Bone(HumanoidBone.RightLittleProximal);
-            if (index != null && little != null) return (index.Position + little.Position) * 0.5f + Node.Up * 0.014f;
+            if (index != null && little != null)
+            {
+                var open = (index.Position + little.Position) * 0.5f + Node.Up * 0.014f;
+                return Inspection is InspectionPart held && held.TorchPoint(open) is { } grip ? grip : open;
+            }
             return Bone(HumanoidBone.RightHand)?.Position ?? Node.Position + Vector3.UnitY * 0.9f;
         }
     }

@@ -172,4 +172,35 @@ public sealed class InspectionTests
             Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, q), Vector3.Normalize(direction)) < 1e-3f, direction.ToString());
         }
     }
+
+    /// <summary>Her torch's grip rings' radius, and the flesh of a fingertip past its bone.</summary>
+    private const float GripRadius = 0.0215f, TipFlesh = 0.006f;
+
+    [Theory]
+    [InlineData(Motion.Watch, 0.9f, -0.1f, 0f)]
+    [InlineData(Motion.Close, 1.05f, -1.85f, 1f)]
+    public void The_torch_hand_closes_round_the_grip_standing_and_leaning(Motion motion, float x, float z, float lean)
+    {
+        var (rig, part) = At(new Vector3(x, 0, z));
+        rig.Body.Lean = lean;
+        Steps(rig, motion, 40, age: 2);
+        Assert.True(part.Weight > 0.99f && part.Hold == (lean > 0));
+        var body = rig.Body;
+        var at = body.InspectionLampPosition;
+        var axis = Vector3.Normalize(body.InspectionLampTarget - at);
+        foreach (var (finger, name) in new[] { (HumanoidBone.RightIndexDistal, "index"), (HumanoidBone.RightMiddleDistal, "middle"), (HumanoidBone.RightRingDistal, "ring"), (HumanoidBone.RightLittleDistal, "little") })
+        {
+            Wintle.Engine.Scene.Node last = body.Bone(finger)!, joint = body.Bone(finger - 1)!;
+            // The tip lies as far past the last joint as the generated fingers' flesh goes (0.25 of the finger past
+            // 0.75), along the last bone: the bone before it, turned as the last joint turns from it.
+            var before = last.Position - joint.Position;
+            var tip = last.Position + Vector3.Transform(before, last.Rotation * Quaternion.Conjugate(joint.Rotation)) * (0.25f / 0.3f);
+            var off = tip - at;
+            float fromAxis = (off - axis * Vector3.Dot(off, axis)).Length();
+            float gap = fromAxis - GripRadius - TipFlesh;
+            Assert.True(MathF.Abs(gap) <= 0.003f, $"{motion}: the {name} fingertip is {gap * 1000:0.0} mm off the torch's grip");
+            // ... and on the barrel, which is 13.5 cm long about the torch's point.
+            Assert.InRange(Vector3.Dot(off, axis), -0.0675f, 0.0675f);
+        }
+    }
 }
