@@ -16,7 +16,8 @@ namespace Wintle.Desktop.Interface;
 /// </summary>
 public sealed unsafe class InterfacePlugin : IDesktopPlugin
 {
-    private readonly DrawList list = new();
+    // The night under closed lids draws about 3,500 vertices; sized above it, the list never grows mid-night.
+    private readonly DrawList list = new(8192);
     private readonly List<Canvas> scratch = new();
     private readonly HashSet<string> missingShaders = new(StringComparer.Ordinal);
     private double totalMs, worstMs, buildMs;

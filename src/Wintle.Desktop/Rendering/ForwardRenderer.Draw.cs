@@ -15,16 +15,8 @@ public sealed partial class ForwardRenderer
     private LitProgram Variant(int flags)
     {
         if (variants.TryGetValue(flags, out var p)) return p;
-        string d = atlas.HardwareCompare ? "#define SHADOW_COMPARE\n" : "";
-        string[] names = { "N_SDIR", "N_SSPOT", "N_DIR", "N_LOCAL", "N_SPOINT", "N_VERT" };
-        for (int g = 0; g < 6; g++) if (g != 3) d += "#define " + names[g] + " " + ((flags >> (8 + g * 4)) & 15) + "\n";
-        if ((flags & MaterialState.FlagToon) != 0) d += "#define TOON\n";
-        if ((flags & MaterialState.FlagUnlit) != 0) d += "#define UNLIT\n";
-        if ((flags & MaterialState.FlagNormalMap) != 0) d += "#define NORMALMAP\n";
-        if ((flags & MaterialState.FlagSpecular) != 0) d += "#define SPECULAR\n";
-        if ((flags & MaterialState.FlagMainTex) != 0) d += "#define MAINTEX\n";
-        variants[flags] = p = LitProgram.Compile(d);
-        if (TimingLog) Log.Info($"program variant for frame {frame}{(drawingAhead ? " (ahead)" : "")}: {d.Replace('\n', ' ').Trim()}");
+        variants[flags] = p = LitProgram.Compile(flags, atlas.HardwareCompare);
+        if (TimingLog) Log.Info($"program variant for frame {frame}{(drawingAhead ? " (ahead)" : "")}: {LitProgram.Defines(flags, atlas.HardwareCompare).Replace('\n', ' ').Trim()}");
         return p;
     }
 

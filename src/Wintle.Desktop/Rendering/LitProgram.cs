@@ -21,25 +21,103 @@ internal sealed unsafe class LitProgram
     public MaterialState? LastMaterial;
     public int LastMaterialStamp = -1;
 
-    /// <summary>Compiles the forward shader with the given defines (a failure logs and leaves raylib's default program).</summary>
-    public static LitProgram Compile(string defines)
+    private static readonly string[] CountNames = { "N_SDIR", "N_SSPOT", "N_DIR", "N_LOCAL", "N_SPOINT", "N_VERT" };
+
+    /// <summary>The defines of a variant: the light counts packed four bits each from bit 8, then the material's flags.</summary>
+    public static string Defines(int flags, bool compare)
     {
-        var s = Raylib.LoadShaderFromMemory("#version 330\n" + defines + ForwardShaders.Vertex, "#version 330\n" + defines + ForwardShaders.Fragment);
-        if (s.Id == Rlgl.GetShaderIdDefault()) Log.Error("The forward shader did not compile (" + defines.Trim() + ")");
-        int L(string n) => Raylib.GetShaderLocation(s, n);
+        var d = new System.Text.StringBuilder();
+        if (compare) d.Append("#define SHADOW_COMPARE\n");
+        for (int g = 0; g < 6; g++) if (g != 3) d.Append("#define ").Append(CountNames[g]).Append(' ').Append((flags >> (8 + g * 4)) & 15).Append('\n');
+        if ((flags & MaterialState.FlagToon) != 0) d.Append("#define TOON\n");
+        if ((flags & MaterialState.FlagUnlit) != 0) d.Append("#define UNLIT\n");
+        if ((flags & MaterialState.FlagNormalMap) != 0) d.Append("#define NORMALMAP\n");
+        if ((flags & MaterialState.FlagSpecular) != 0) d.Append("#define SPECULAR\n");
+        if ((flags & MaterialState.FlagMainTex) != 0) d.Append("#define MAINTEX\n");
+        return d.ToString();
+    }
+
+    // The shader's body as UTF-8, made once: a variant met mid-night (a light reaching a surface for the first time)
+    // is then compiled from native memory without filling the heap with copies of the source.
+    private static byte[]? vertexBody, fragmentBody;
+
+    /// <summary>Compiles a variant (a failure logs and leaves raylib's default program).</summary>
+    public static LitProgram Compile(int flags, bool compare)
+    {
+        vertexBody ??= System.Text.Encoding.UTF8.GetBytes(ForwardShaders.Vertex);
+        fragmentBody ??= System.Text.Encoding.UTF8.GetBytes(ForwardShaders.Fragment);
+        Span<byte> head = stackalloc byte[512];
+        int n = Head(head, flags, compare);
+        byte* vs = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(n + vertexBody.Length + 1));
+        byte* fs = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(n + fragmentBody.Length + 1));
+        Shader s;
+        try
+        {
+            Join(vs, head[..n], vertexBody);
+            Join(fs, head[..n], fragmentBody);
+            s = Raylib.LoadShaderFromMemory((sbyte*)vs, (sbyte*)fs);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(vs);
+            System.Runtime.InteropServices.NativeMemory.Free(fs);
+        }
+        if (s.Id == Rlgl.GetShaderIdDefault()) Log.Error("The forward shader did not compile (" + Defines(flags, compare).Trim() + ")");
+        int L(ReadOnlySpan<byte> name)
+        {
+            // UTF-8 literals end in a zero the span leaves out.
+            fixed (byte* b = name) return Raylib.GetShaderLocation(s, (sbyte*)b);
+        }
         return new LitProgram
         {
             Id = s.Id,
-            Mvp = L("mvp"), Model = L("matModel"), Normal = L("matNormal"), MainST = L("mainST"), BaseColor = L("baseColor"),
-            MainTex = L("mainTex"), MainSrgb = L("mainSrgb"), Emission = L("emission"), Smoothness = L("smoothness"), Metallic = L("metallic"),
-            BumpMap = L("bumpMap"), BumpScale = L("bumpScale"),
-            AmbientSky = L("ambientSky"), AmbientEquator = L("ambientEquator"), AmbientGround = L("ambientGround"),
-            FogColor = L("fogColor"), FogDensity = L("fogDensity"), CamPos = L("camPos"),
-            LocalCount = L("localCount"), LightPos = L("lightPos"), LightDir = L("lightDir"), LightColor = L("lightColor"), LightCone = L("lightCone"),
-            ShadowAtlas = L("shadowAtlas"), ShadowAtlasSize = L("shadowAtlasSize"), ShadowMatrix = L("shadowMatrix"), ShadowRect = L("shadowRect"), ShadowParams = L("shadowParams"), OwnMatrix = L("ownMatrix"), OwnRect = L("ownRect"), OwnParams = L("ownParams"),
-            VertexPos = L("vLightPos"), VertexDir = L("vLightDir"), VertexColor = L("vLightColor"), VertexCone = L("vLightCone"),
-            ShadeColor = L("shadeColor"), ShadeTex = L("shadeTex"), Toony = L("toony"), Shift = L("shadeShift"), GiEq = L("giEqualization"),
+            Mvp = L("mvp"u8), Model = L("matModel"u8), Normal = L("matNormal"u8), MainST = L("mainST"u8), BaseColor = L("baseColor"u8),
+            MainTex = L("mainTex"u8), MainSrgb = L("mainSrgb"u8), Emission = L("emission"u8), Smoothness = L("smoothness"u8), Metallic = L("metallic"u8),
+            BumpMap = L("bumpMap"u8), BumpScale = L("bumpScale"u8),
+            AmbientSky = L("ambientSky"u8), AmbientEquator = L("ambientEquator"u8), AmbientGround = L("ambientGround"u8),
+            FogColor = L("fogColor"u8), FogDensity = L("fogDensity"u8), CamPos = L("camPos"u8),
+            LocalCount = L("localCount"u8), LightPos = L("lightPos"u8), LightDir = L("lightDir"u8), LightColor = L("lightColor"u8), LightCone = L("lightCone"u8),
+            ShadowAtlas = L("shadowAtlas"u8), ShadowAtlasSize = L("shadowAtlasSize"u8), ShadowMatrix = L("shadowMatrix"u8), ShadowRect = L("shadowRect"u8), ShadowParams = L("shadowParams"u8), OwnMatrix = L("ownMatrix"u8), OwnRect = L("ownRect"u8), OwnParams = L("ownParams"u8),
+            VertexPos = L("vLightPos"u8), VertexDir = L("vLightDir"u8), VertexColor = L("vLightColor"u8), VertexCone = L("vLightCone"u8),
+            ShadeColor = L("shadeColor"u8), ShadeTex = L("shadeTex"u8), Toony = L("toony"u8), Shift = L("shadeShift"u8), GiEq = L("giEqualization"u8),
         };
+    }
+
+    /// <summary>Writes "#version 330" and the defines into <paramref name="to"/> as ASCII; returns the length.</summary>
+    private static int Head(Span<byte> to, int flags, bool compare)
+    {
+        int n = Put(to, 0, "#version 330\n"u8);
+        if (compare) n = Put(to, n, "#define SHADOW_COMPARE\n"u8);
+        for (int g = 0; g < 6; g++)
+        {
+            if (g == 3) continue;
+            n = Put(to, n, "#define "u8);
+            foreach (char c in CountNames[g]) to[n++] = (byte)c;
+            to[n++] = (byte)' ';
+            int count = (flags >> (8 + g * 4)) & 15;
+            if (count >= 10) to[n++] = (byte)('0' + count / 10);
+            to[n++] = (byte)('0' + count % 10);
+            to[n++] = (byte)'\n';
+        }
+        if ((flags & MaterialState.FlagToon) != 0) n = Put(to, n, "#define TOON\n"u8);
+        if ((flags & MaterialState.FlagUnlit) != 0) n = Put(to, n, "#define UNLIT\n"u8);
+        if ((flags & MaterialState.FlagNormalMap) != 0) n = Put(to, n, "#define NORMALMAP\n"u8);
+        if ((flags & MaterialState.FlagSpecular) != 0) n = Put(to, n, "#define SPECULAR\n"u8);
+        if ((flags & MaterialState.FlagMainTex) != 0) n = Put(to, n, "#define MAINTEX\n"u8);
+        return n;
+    }
+
+    private static int Put(Span<byte> to, int at, ReadOnlySpan<byte> text)
+    {
+        text.CopyTo(to[at..]);
+        return at + text.Length;
+    }
+
+    private static void Join(byte* to, ReadOnlySpan<byte> head, byte[] body)
+    {
+        head.CopyTo(new Span<byte>(to, head.Length));
+        body.CopyTo(new Span<byte>(to + head.Length, body.Length));
+        to[head.Length + body.Length] = 0;
     }
 
     /// <summary>What is the same for every object of a pass: ambient, fog, the eye, the atlas's tiles.</summary>

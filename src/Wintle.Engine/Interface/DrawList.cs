@@ -28,9 +28,16 @@ public struct UiBatch
 /// </summary>
 public sealed class DrawList
 {
-    private UiVertex[] vertices = new UiVertex[1024];
-    private int[] indices = new int[1536];
+    private UiVertex[] vertices;
+    private int[] indices;
     private UiBatch[] batches = new UiBatch[64];
+
+    /// <param name="vertexCapacity">Vertices it holds before it first grows (a screen's list is sized for its fullest frame).</param>
+    public DrawList(int vertexCapacity = 1024)
+    {
+        vertices = new UiVertex[Math.Max(16, vertexCapacity)];
+        indices = new int[vertices.Length * 3 / 2];
+    }
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }

@@ -179,6 +179,8 @@ public sealed class VertexHelper
     internal List<int> IndexList => indices;
 
     public void Clear() { vertices.Clear(); indices.Clear(); }
+    /// <summary>Room for this many vertices and indices, so a mesh that first fills up mid-game does not grow then.</summary>
+    public void Reserve(int vertexCount, int indexCount) { vertices.EnsureCapacity(vertexCount); indices.EnsureCapacity(indexCount); }
     public void AddVert(Vector2 position, Color color, Vector2 uv) => vertices.Add((position, uv, color));
     public void AddTriangle(int a, int b, int c) { indices.Add(a); indices.Add(b); indices.Add(c); }
     public (Vector2 Position, Vector2 Uv, Color Color) GetVertex(int i) => vertices[i];

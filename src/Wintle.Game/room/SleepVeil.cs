@@ -26,6 +26,8 @@ public sealed class SleepVeil : MeshGraphic
     {
         base.Awake();
         RaycastTarget = false;
+        // Both lids at their fullest, made with the night rather than at the first cover.
+        Mesh.Reserve(2 * ColumnCount * Bands * 4, 2 * ColumnCount * Bands * 6);
     }
 
     /// <summary>The night's concealment and anxiety; small changes are ignored.</summary>

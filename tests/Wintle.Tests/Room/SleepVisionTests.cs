@@ -148,6 +148,20 @@ public sealed class SleepVisionTests
         finally { SetReduced(false); }
     }
 
+    [Fact]
+    public void The_lids_first_closing_builds_its_mesh_without_allocating()
+    {
+        var rig = Build();
+        var list = new DrawList(8192);
+        var canvases = new List<Canvas>();
+        Canvas.BuildAll(rig.Scene, list, canvases);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Veil.Set(1f, 100f);
+        Canvas.BuildAll(rig.Scene, list, canvases);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2 * SleepVeil.ColumnCount * SleepVeil.Bands * 4, rig.Veil.Mesh.VertexCount);
+    }
+
     [Theory]
     [InlineData(0.2f, 0f, SleepVisionShader.PlainPath)]
     [InlineData(0.3f, 0f, SleepVisionShader.BlurPath)] // the corners' radius reaches 0.39
