@@ -82,7 +82,7 @@ public sealed class TitlePagesTour : ScriptedPlayer
         Log.Info("PAGES_PORTRAIT layout=" + (Night.PortraitLayoutShown ? "portrait" : "landscape"));
 
         // The developer previews as they look: her first emote, then the door visit.
-        if (TitleMenu.DeveloperToolsAvailable)
+        if (TitlePage.DeveloperToolsAvailable)
         {
             Night.Preview();
             yield return 90;
@@ -106,21 +106,21 @@ public sealed class TitlePagesTour : ScriptedPlayer
         Shot("title-" + lang);
         yield return 2;
         // The start link has the focus: Enter opens the stage picker.
-        foreach (int w in OnPage(TitleMenu.StagesName, "stages-" + lang, reach)) yield return w;
+        foreach (int w in OnPage(StagePickerPage.PanelName, "stages-" + lang, reach)) yield return w;
         Tap(Key.Down); yield return 2;                   // "自由 · 无尽"
         Tap(Key.Down); yield return 2;                   // "演出回放"
-        foreach (int w in OnPage(TitleMenu.ReplaysName, "replays-" + lang, reach)) yield return w;
+        foreach (int w in OnPage(ReplaysPage.PanelName, "replays-" + lang, reach)) yield return w;
         Tap(Key.Down); yield return 2;                   // "设置"
-        foreach (int w in OnPage(TitleMenu.SettingsName, "settings-" + lang, reach, stay: true)) yield return w;
+        foreach (int w in OnPage(SettingsPage.PanelName, "settings-" + lang, reach, stay: true)) yield return w;
         foreach (int w in Select("声音与操作")) yield return w;
-        foreach (int w in OnPage(TitleMenu.ExperienceName, "experience-" + lang, reach)) yield return w;
+        foreach (int w in OnPage(ExperiencePage.PanelName, "experience-" + lang, reach)) yield return w;
         Tap(Key.Escape); yield return 3;                 // the settings page, then the title
         Tap(Key.Down); yield return 2;                   // "关于"
-        foreach (int w in OnPage(TitleMenu.CreditsName, "credits-" + lang, reach, stay: true)) yield return w;
-        if (TitleMenu.DeveloperToolsAvailable)
+        foreach (int w in OnPage(CreditsPage.PanelName, "credits-" + lang, reach, stay: true)) yield return w;
+        if (TitlePage.DeveloperToolsAvailable)
         {
             foreach (int w in Select("开发工具")) yield return w;
-            foreach (int w in OnPage(TitleMenu.DeveloperName, "developer-" + lang, reach)) yield return w;
+            foreach (int w in OnPage(DeveloperPage.PanelName, "developer-" + lang, reach)) yield return w;
         }
         Tap(Key.Escape); yield return 3;
         Log.Info("PAGES_FOCUS " + lang + " " + (Selected?.Name ?? "none"));

@@ -5,6 +5,7 @@ using Wintle.Engine.Platform;
 using Wintle.Engine.Rendering;
 using Wintle.Game.Localization;
 using Wintle.Game.Director.Pages;
+using Wintle.Game.Menus;
 using Wintle.Game.Night;
 using Wintle.Game.Room;
 
@@ -25,9 +26,8 @@ public sealed partial class NativeNight
     private DisplayNode risk = null!, safe = null!;
     private readonly InNightDisplay nightDisplay = new();
     private InNightDisplayView displayView = null!;
-    private DisplayNode title = null!, startButton = null!, endlessMenuButton = null!, replayMenuButton = null!, loading = null!;
+    private DisplayNode title = null!, loading = null!;
     private readonly PageStack pages = new();
-    private readonly TitlePage titlePage = new();
     private PausePage? pausePage;
     private PausePageView? pauseView;
     private CaughtDisplay? caught;
@@ -39,6 +39,8 @@ public sealed partial class NativeNight
     public bool EndingShown => endingPage is { IsOpen: true };
     public EndingPage? EndingPage => endingPage;
     public bool PauseShown => pausePage is { IsOpen: true };
+    /// <summary>The title and the pages it opens (stage picker, settings, replays, credits, developer tools, sound and controls).</summary>
+    public TitlePage Title => titlePage;
     /// <summary>The pages open now; Escape and "back" go through it (<see cref="HandleMenuBack"/>).</summary>
     public PageStack Pages => pages;
     public PausePage? PausePage => pausePage;
@@ -105,7 +107,7 @@ public sealed partial class NativeNight
         caught.NavigationRoot = caughtView.Layer.Node;
         endingPage.NavigationRoot = endingView.Panel.Node;
         BuildPhoneInterface(root);
-        Menu.Build(title, safe, ui.Find(PausePage.PanelName), startButton, endlessMenuButton, replayMenuButton, titleLinks.Settings, titleLinks.About);
+        BuildTitlePages();
         BuildPreviewTools();
         BuildEndless();
         pages.Changed += FollowTopPage;
@@ -125,25 +127,30 @@ public sealed partial class NativeNight
         events.SetSelected(Selectable.First(root.Scene)?.Node);
     }
 
-    // The title layer, the bottom page while no night runs; its sub-pages are the title menu's.
+    // The title layer, the bottom page while no night runs; its pages open over it.
     private void BuildTitle()
     {
-        var view = new TitlePageView(ui, safe, Menu.OpenStages, OpenEndless, Menu.OpenReplays, () => Menu.OpenSettings(false),
-            () => Menu.OpenSettings(true), QuitGame);
+        var view = new TitlePageView(ui, safe, titlePage.OpenStages, titlePage.OpenEndless, titlePage.OpenReplays, () => titlePage.OpenSettings(false),
+            () => titlePage.OpenSettings(true), QuitGame);
         title = view.Layer;
-        startButton = view.Start;
-        endlessMenuButton = view.Endless;
-        replayMenuButton = view.Replays;
         loading = view.Loading;
-        titleLinks = (view.Settings, view.About);
         titlePage.View = view;
         titlePage.NavigationRoot = title.Node;
         pages.Open(titlePage);
     }
 
-    private (DisplayNode Settings, DisplayNode About) titleLinks;
-
-    private void SetMenuReady(bool value) => Menu.SetMenuReady(value);
+    // The title's pages in drawing order: the five over the title, then the sound-and-controls page over everything
+    // (with its button on the pause page); the links that wait for the visitor start disabled.
+    private void BuildTitlePages()
+    {
+        new StagePickerView(titlePage.Stages, ui, title);
+        new SettingsView(titlePage.Settings, ui, title);
+        new ReplaysView(titlePage.Replays, ui, title);
+        new CreditsView(titlePage.Credits, ui, title);
+        new DeveloperView(titlePage.Developer, ui, title);
+        new ExperienceView(titlePage.Experience, ui, safe, pauseView!.Panel);
+        titlePage.SetMenuReady(false);
+    }
 
 
     /// <summary>Escape outside a caught sequence: the open pages answer first, topmost down; false when none handled it

@@ -23,7 +23,7 @@ public sealed partial class NativeNight
     {
         endlessEditor = new EndlessEditor(this, pages, FocusAfterEndless);
         endlessView = EndlessEditorView.Build(safe.Node, endlessEditor);
-        Menu.EndlessPage = endlessEditor;
+        titlePage.EndlessEditor = endlessEditor;
         endlessPauseControl = ui.Button(pauseView!.Panel, "自由控制", new Vector2(1, 0), new Vector2(-160, 52), new Vector2(240, 52), 20, OpenEndlessLive);
         endlessPauseControl.SetActive(false);
         pages.Changed += page =>
@@ -33,12 +33,7 @@ public sealed partial class NativeNight
     }
 
     /// <summary>The title link "自由 · 无尽", and where an endless night's ending and the video gate lead back.</summary>
-    public void OpenEndless()
-    {
-        if (!ready || endlessEditor == null) return;
-        Menu.HideMenuPages();
-        endlessEditor.Open();
-    }
+    public void OpenEndless() => titlePage.OpenEndless();
 
     /// <summary>The pause page's "自由控制" in a running endless night.</summary>
     public void OpenEndlessLive() => endlessEditor?.OpenLive();
@@ -48,7 +43,7 @@ public sealed partial class NativeNight
     private void FocusAfterEndless(bool live)
     {
         if (live) InterfaceKit.FocusMenu(endlessPauseControl?.Button);
-        else InterfaceKit.FocusMenu(endlessMenuButton.Button);
+        else InterfaceKit.FocusMenu(titlePage.View?.Endless.Button);
     }
 
     private void ShowWhisper(string text, float seconds)

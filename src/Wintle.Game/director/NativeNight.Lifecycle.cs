@@ -32,22 +32,22 @@ public sealed partial class NativeNight
     private void LoadStages()
     {
         stages = StageProgress.Load();
-        Menu.NightSettings.Load(stages);
+        titlePage.NightSettings.Load(stages);
     }
 
     /// <summary>The options a campaign night plays with when none are given: the stored profile once survived, else the standard night at the stored difficulty.</summary>
-    public NightOptions EffectiveProfile(int stage) => Menu.NightSettings.EffectiveProfile(stage);
+    public NightOptions EffectiveProfile(int stage) => titlePage.NightSettings.EffectiveProfile(stage);
 
     /// <summary>Changes the stored difficulty of a night's profile (the settings page's difficulty buttons).</summary>
     public void SetStageDifficulty(int stage, NightDifficulty difficulty)
     {
-        Menu.NightSettings.Select(stage);
-        Menu.NightSettings.ApplyDifficulty((int)difficulty);
+        titlePage.NightSettings.Select(stage);
+        titlePage.NightSettings.ApplyDifficulty((int)difficulty);
     }
 
-    private void SaveNightSettings() => menu?.NightSettings.Save();
+    private void SaveNightSettings() => titlePage.NightSettings.Save();
 
-    private void SelectSettingsStage(int stage) => Menu.NightSettings.Select(stage);
+    private void SelectSettingsStage(int stage) => titlePage.NightSettings.Select(stage);
 
     public void RequestNightStart(bool opening, NightOptions? rules)
     {
@@ -284,7 +284,7 @@ public sealed partial class NativeNight
         bool replay = failurePreviewStage > 0;
         bool endless = State.Options.IsEndless;
         ToTitle();
-        if (replay) Menu.OpenReplays();
+        if (replay) titlePage.OpenReplays();
         else if (endless) OpenEndless();
     }
 
@@ -310,7 +310,7 @@ public sealed partial class NativeNight
         pages.CloseAll();
         pages.Open(titlePage);
         failurePreviewStage = 0;
-        InterfaceKit.FocusMenu(startButton.Button);
+        InterfaceKit.FocusMenu(titlePage.View?.Start.Button);
         if (Room != null)
         {
             Room.Lamp.Intensity = roomLampIntensity;

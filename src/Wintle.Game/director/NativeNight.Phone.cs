@@ -75,7 +75,7 @@ public sealed partial class NativeNight : IPhoneHost
         pendingRules = null;
         if (TitleShown)
         {
-            if (campaignNight) Menu.OpenStages();
+            if (campaignNight) titlePage.OpenStages();
             else OpenEndless();
             return;
         }

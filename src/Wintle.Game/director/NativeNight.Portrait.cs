@@ -18,7 +18,7 @@ public sealed partial class NativeNight
     /// </summary>
     private void UpdateDeviceLayout()
     {
-        if (display == null || menu == null || phone == null) return;
+        if (display == null || titlePage.Experience.View is not { } experience || phone == null) return;
         bool result = PortraitLayout.PortraitTest(Screen.Width, Screen.Height, TitleShown, EndlessShown);
         display.PortraitGameplay = result;
         display.Refresh(false);
@@ -28,11 +28,11 @@ public sealed partial class NativeNight
             SafeArea = safe.Node,
             Whisper = displayView.WhisperLine.Rect,
             ChapterTitle = displayView.ChapterLine.Rect,
-            ExperiencePage = menu.ExperiencePanel.Node,
-            Sliders = menu.PortraitSliders(),
-            MotionButton = menu.MotionButtonRect,
-            FrameButton = menu.FrameButtonRect,
-            ExperienceNote = menu.ExperienceNoteRect,
+            ExperiencePage = experience.ExperiencePanel.Node,
+            Sliders = experience.PortraitSliders(),
+            MotionButton = experience.MotionButtonRect,
+            FrameButton = experience.FrameButtonRect,
+            ExperienceNote = experience.ExperienceNoteRect,
             PauseHelp = pauseView?.Help.Rect,
         };
         portrait.Update(result, portraitTargets);

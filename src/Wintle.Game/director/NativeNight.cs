@@ -3,6 +3,7 @@ using Wintle.Engine.Interface;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
+using Wintle.Game.Menus;
 using Wintle.Game.Night;
 using Wintle.Game.Phone;
 
@@ -23,6 +24,7 @@ public sealed partial class NativeNight : Component, ILookTarget
     public const float AutosaveSeconds = 0.75f;
 
     private readonly NightParts parts;
+    private readonly TitlePage titlePage;
     private readonly InspectionRelief relief = new();
 
     private INightVisitor? visitor;
@@ -49,6 +51,7 @@ public sealed partial class NativeNight : Component, ILookTarget
     public NativeNight(NightParts parts)
     {
         this.parts = parts;
+        titlePage = new TitlePage(pages, this, PhoneUi);
     }
 
     /// <summary>The room handle, built by the parts at start-up.</summary>
@@ -121,8 +124,8 @@ public sealed partial class NativeNight : Component, ILookTarget
                 failure = parts.Failure();
                 ready = true;
                 loading.SetActive(false);
-                SetMenuReady(true);
-                InterfaceKit.FocusMenu(startButton.Button);
+                titlePage.SetMenuReady(true);
+                InterfaceKit.FocusMenu(titlePage.View!.Start.Button);
                 Room.Visitor.SetActive(false);
                 Room.Device.SetActive(false);
                 ToTitleView();
@@ -289,7 +292,7 @@ public sealed partial class NativeNight : Component, ILookTarget
     private void PlayBranch(FaultGuard guard)
     {
         if (frameEscape) guard.Run("Escape", this, static n => { if (!n.HandleMenuBack()) n.Pause(); });
-        if (TitleShown && Input.GetKeyDown(Key.F8)) guard.Run("Developer page", this, static n => n.Menu.OpenDeveloperTools());
+        if (TitleShown && Input.GetKeyDown(Key.F8)) guard.Run("Developer page", this, static n => n.titlePage.OpenDeveloperTools());
         if (discardFrameTime)
         {
             discardFrameTime = false;
@@ -442,7 +445,7 @@ public sealed partial class NativeNight : Component, ILookTarget
 
     private void PhoneMessage(string message)
     {
-        menu?.PhoneMessage(message);
+        titlePage.Experience.PhoneMessage(message);
         ShowWhisper(message, 5f);
     }
 }

@@ -1,27 +1,14 @@
 using System.Globalization;
 using Wintle.Engine.Platform;
+using Wintle.Game.Director;
 using Wintle.Game.Night;
 
 namespace Wintle.Game.Menus;
 
-/// <summary>What the sound-and-controls page asks of the rest of the game when a setting changes.</summary>
-public interface IExperienceHost
-{
-    /// <summary>The night is paused (or no night runs).</summary>
-    bool NightPaused { get; }
-    /// <summary>The player's pause toggle.</summary>
-    void Pause();
-    /// <summary>The night's sound follows the new effects volume; the phone's sound follows the sound switch.</summary>
-    void VolumeChanged();
-    /// <summary>Stores the video volume and brings the phone's own volume controls in line.</summary>
-    void ChangeVideoVolume(float value);
-    void RefreshVideoVolume();
-}
-
 /// <summary>
-/// The sound-and-controls page without a window: its value labels, toggle texts and note, where it was opened from,
-/// and what each control stores (through <see cref="ExperienceOptions"/>, which clamps and saves shortly after).
-/// Applies the frame-rate cap on every refresh.
+/// The sound-and-controls page's rules without a window: its value labels, toggle texts and note, where it was opened
+/// from, and what each control stores (through <see cref="ExperienceOptions"/>, which clamps and saves shortly after).
+/// Applies the frame-rate cap on every refresh. Whether the page is open is the page stack's.
 /// </summary>
 public sealed class ExperienceModel
 {
@@ -30,11 +17,15 @@ public sealed class ExperienceModel
     public const string VideoCaption = "视频音量";
     public const string SensitivityCaption = "视角灵敏度";
 
-    private readonly IExperienceHost host;
+    private readonly INightControl night;
+    private readonly IVideoSettings? video;
 
-    public ExperienceModel(IExperienceHost host) => this.host = host;
+    public ExperienceModel(INightControl night, IVideoSettings? video)
+    {
+        this.night = night;
+        this.video = video;
+    }
 
-    public bool IsOpen { get; private set; }
     public bool FromPause { get; private set; }
     public string Note { get; set; } = "";
     public string EffectsText { get; private set; } = "";
@@ -65,8 +56,7 @@ public sealed class ExperienceModel
     public void Open(bool fromPause)
     {
         FromPause = fromPause;
-        if (fromPause && !host.NightPaused) host.Pause();
-        IsOpen = true;
+        if (fromPause && !night.NightPaused) night.Pause();
         Note = OpenNote;
         Refresh();
     }
@@ -79,7 +69,7 @@ public sealed class ExperienceModel
         MotionText = ExperienceOptions.ReducedMotion ? "减少晃动：开" : "减少晃动：关";
         FrameText = "目标帧率：" + ExperienceOptions.FrameRate.ToString(CultureInfo.CurrentCulture);
         Application.TargetFrameRate = ExperienceOptions.FrameRate;
-        host.RefreshVideoVolume();
+        video?.RefreshVideoVolume();
         Version++;
     }
 
@@ -87,13 +77,13 @@ public sealed class ExperienceModel
     public void Change(float effects, float sensitivity)
     {
         ExperienceOptions.Set(effects, ExperienceOptions.Video, sensitivity, ExperienceOptions.ReducedMotion, ExperienceOptions.FrameRate);
-        host.VolumeChanged();
+        night.SoundVolumeChanged();
         Refresh();
     }
 
     public void ChangeVideo(float value)
     {
-        host.ChangeVideoVolume(value);
+        video?.ChangeVideoVolume(value);
         Refresh();
     }
 
@@ -115,7 +105,6 @@ public sealed class ExperienceModel
     public bool Close()
     {
         ExperienceOptions.Flush();
-        IsOpen = false;
         return !FromPause;
     }
 }

@@ -1,33 +1,60 @@
+using Wintle.Engine.Interface;
+using Wintle.Game.Director;
 using Wintle.Game.Director.Pages;
 
 namespace Wintle.Game.Menus;
 
 /// <summary>
-/// One of the title's pages (and the sound-and-controls page) on the page stack: its name, what Escape does on it,
-/// and what it refreshes as it opens. The rules live in <see cref="TitleMenu"/> and the pages' models.
+/// A page over the title (stage picker, settings, replays, credits, developer tools): opened alone, the others
+/// hidden first; left by its back button or Escape, which writes a pending per-night change and gives the focus back
+/// to the title's link that opened it.
 /// </summary>
-public sealed class MenuPage : Page
+public abstract class MenuPage<TView> : Page<TView> where TView : class, IPageView
 {
-    private readonly Func<bool> back;
-    private readonly bool modal;
-
-    public MenuPage(string name, Func<bool> back, bool modal = false) : base(name)
+    protected MenuPage(string name, TitlePage title, INightControl night) : base(name)
     {
-        this.back = back;
-        this.modal = modal;
+        Title = title;
+        Night = night;
     }
 
-    /// <summary>Runs as the page opens, before its view shows.</summary>
-    public Action? Opening { get; set; }
+    protected TitlePage Title { get; }
+    protected INightControl Night { get; }
 
-    /// <summary>Runs as the page leaves the stack, by its own back or with other pages.</summary>
-    public Action? Closing { get; set; }
+    /// <summary>The title's link the focus goes back to when the page is left.</summary>
+    protected abstract DisplayNode? Link { get; }
 
-    public override bool Modal => modal;
+    /// <summary>The back button and Escape.</summary>
+    public override bool Back() => Title.CloseMenuPage(Link);
 
-    public override bool Back() => back();
+    /// <summary>Hides every page over the title, then opens this one.</summary>
+    protected void OpenAlone()
+    {
+        Title.HideMenuPages();
+        Title.Pages.Open(this);
+    }
+}
 
-    protected override void OnOpened() => Opening?.Invoke();
+/// <summary>The frame every title page's panel shares: the full-screen panel, its heading and the short accent rule under it.</summary>
+public static class MenuPanel
+{
+    public static readonly System.Numerics.Vector2 TopCentre = new(0.5f, 1), Centre = new(0.5f, 0.5f), BottomCentre = new(0.5f, 0), TopRight = new(1, 1);
+    public static readonly Engine.Rendering.Color PageColour = new(0.035f, 0.04f, 0.055f, 1f);
 
-    protected override void OnClosed() => Closing?.Invoke();
+    /// <summary>A hidden page panel named <paramref name="name"/> on the title layer, with its heading, as the view and navigation root of <paramref name="page"/>.</summary>
+    public static DisplayNode Build(DisplayBuilder ui, DisplayNode title, Page page, string heading, IPageView view)
+    {
+        var panel = ui.FillPanel(title, page.Name, PageColour, true);
+        ui.Label(panel, heading, TopCentre, new(0, -65), new(700, 60), 34, titleFont: true);
+        ui.Panel(panel, "Heading line", TopCentre, new(0, -112), new(44, 2), InterfaceKit.Accent, false);
+        Attach(page, panel, view);
+        return panel;
+    }
+
+    /// <summary>Makes <paramref name="panel"/> the page's view root, hidden until the page opens.</summary>
+    public static void Attach(Page page, DisplayNode panel, IPageView view)
+    {
+        page.View = view;
+        page.NavigationRoot = panel.Node;
+        panel.SetActive(false);
+    }
 }

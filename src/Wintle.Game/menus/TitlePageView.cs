@@ -2,12 +2,14 @@ using System.Numerics;
 using Wintle.Engine.Interface;
 using Wintle.Engine.Platform;
 using Wintle.Engine.Rendering;
+using Wintle.Game.Director;
+using Wintle.Game.Director.Pages;
 
-namespace Wintle.Game.Director.Pages;
+namespace Wintle.Game.Menus;
 
 /// <summary>
 /// The title layer on the kit: the nightfall shade, the name, the five menu links, quit, the loading line and the
-/// version. Its sub-pages are built into <see cref="Layer"/> by the title menu; what the links do is the caller's.
+/// version. The views of its pages are built into <see cref="Layer"/>; what the links do is the caller's.
 /// </summary>
 public sealed class TitlePageView : IPageView
 {
@@ -40,6 +42,14 @@ public sealed class TitlePageView : IPageView
     public DisplayNode Loading { get; }
 
     public void Show(bool shown) => Layer.SetActive(shown);
+
+    /// <summary>The links that wait for the visitor: start, endless and replays.</summary>
+    public void SetReady(bool value)
+    {
+        Start.Interactable = value;
+        Endless.Interactable = value;
+        Replays.Interactable = value;
+    }
 
     private DisplayNode MenuLink(DisplayBuilder ui, string text, float bottom, Action click)
     {

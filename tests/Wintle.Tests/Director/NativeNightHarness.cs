@@ -65,7 +65,7 @@ internal sealed class NativeNightHarness
     public void StartFromTitle()
     {
         Tap(Key.Enter);
-        Assert.True(Night.Menu.StagesPage is Game.Director.Pages.Page { IsOpen: true }, "the stage picker is open");
+        Assert.True(Night.Title.Stages is Game.Director.Pages.Page { IsOpen: true }, "the stage picker is open");
         Tap(Key.Enter);
     }
 

@@ -51,7 +51,7 @@ public sealed class PageCloseTests
         var h = Ready();
         h.Night.OpenEndless();
         Assert.True(h.Night.EndlessShown);
-        h.Night.Menu.HideMenuPages();
+        h.Night.Title.HideMenuPages();
         Assert.False(h.Night.EndlessShown);
         Assert.False(h.Night.EndlessEditor!.IsOpen);
         h.Frames(2);

@@ -6,6 +6,7 @@ using Wintle.Engine.Scene;
 using Wintle.Game.Director;
 using Wintle.Game.Director.Pages;
 using Wintle.Game.Localization;
+using Wintle.Game.Menus;
 using Wintle.Game.Night;
 
 namespace Wintle.Tests.Director;
@@ -343,7 +344,7 @@ internal sealed class PageWalk : IDisposable
         }
         if (Night.EndlessEditor is { } editor && editor.IsOpen != Night.EndlessShown)
             Findings.Add(where + ": the endless editor " + (editor.IsOpen ? "thinks it is open off the stack" : "is on the stack but closed"));
-        if (Night.Menu.Experience.IsOpen != Pages.IsOpen(Night.Menu.ExperiencePage))
+        if (Night.Title.Experience.IsOpen != Pages.IsOpen(Night.Title.Experience))
             Findings.Add(where + ": the sound-and-controls page is out of step with the stack");
         if (Night.Room?.EyesCamera is { } camera && camera.CullingMask == 32 && !Night.PhoneUi.FullscreenShown)
             Findings.Add(where + ": the room stays hidden after the full-screen video closed");

@@ -1,21 +1,28 @@
 using Wintle.Engine.Platform;
 using Wintle.Game.Menus;
+using Wintle.Game.Director;
 using Wintle.Game.Night;
+using Wintle.Tests.Director;
 
 namespace Wintle.Tests.Menus;
 
 public sealed class ExperienceModelTests
 {
-    private sealed class Host : IExperienceHost
+    private sealed class Host : NightControlDouble, INightControl, IVideoSettings
     {
         public bool NightPaused { get; set; }
         public int Pauses, VolumeChanges, VideoRefreshes;
         public float? Video;
-        public void Pause() { Pauses++; NightPaused = !NightPaused; }
-        public void VolumeChanged() => VolumeChanges++;
+        public override void Pause() { Pauses++; NightPaused = !NightPaused; }
+        void INightControl.SoundVolumeChanged() => VolumeChanges++;
         public void ChangeVideoVolume(float value) { Video = value; ExperienceOptions.SetVideo(value); }
         public void RefreshVideoVolume() => VideoRefreshes++;
+        public Wintle.Game.Phone.PhoneVideo? Phone => null;
+        public void ImportPhoneVideo() { }
+        public void UsePresetVideo() { }
     }
+
+    private static ExperienceModel Model(Host host) => new(host, host);
 
     [Theory]
     [InlineData(0.555f, 1f, "56%")]
@@ -34,7 +41,7 @@ public sealed class ExperienceModelTests
     {
         TestEnvironment.Reset();
         ExperienceOptions.Initialize(true);
-        var model = new ExperienceModel(new Host());
+        var model = Model(new Host());
         model.Open(false);
         Assert.Equal("目标帧率：60", model.FrameText);
         model.ToggleFrameRate();
@@ -54,7 +61,7 @@ public sealed class ExperienceModelTests
         TestEnvironment.Reset();
         ExperienceOptions.Initialize(false);
         var host = new Host();
-        var model = new ExperienceModel(host);
+        var model = Model(host);
         model.Open(true);
         Assert.Equal(1, host.Pauses);
         Assert.Equal(ExperienceModel.OpenNote, model.Note);
@@ -74,7 +81,7 @@ public sealed class ExperienceModelTests
         TestEnvironment.Reset();
         ExperienceOptions.Initialize(true);
         var host = new Host();
-        var model = new ExperienceModel(host);
+        var model = Model(host);
         model.Open(false);
         model.Change(0.4f, 9f);
         Assert.Equal((0.4f, 3f), (ExperienceOptions.Effects, ExperienceOptions.Sensitivity));

@@ -14,14 +14,14 @@ public sealed class PageCostTests(ITestOutputHelper output)
     public void Open_pages_allocate_nothing_per_frame_and_open_again_quickly()
     {
         var h = NativeNightHarness.Wired();
-        var menu = h.Night.Menu;
+        var menu = h.Night.Title;
         var openers = new (string Name, Action Open, IPage Page)[]
         {
-            (TitleMenu.StagesName, menu.OpenStages, menu.StagesPage),
-            (TitleMenu.SettingsName, () => menu.OpenSettings(false), menu.SettingsPage),
-            (TitleMenu.ReplaysName, menu.OpenReplays, menu.ReplaysPage),
-            (TitleMenu.CreditsName, menu.OpenCredits, menu.CreditsPage),
-            (TitleMenu.ExperienceName, () => menu.OpenExperience(false), menu.ExperiencePage),
+            (StagePickerPage.PanelName, menu.OpenStages, menu.Stages),
+            (SettingsPage.PanelName, () => menu.OpenSettings(false), menu.Settings),
+            (ReplaysPage.PanelName, menu.OpenReplays, menu.Replays),
+            (CreditsPage.PanelName, menu.OpenCredits, menu.Credits),
+            (ExperiencePage.PanelName, () => menu.Experience.Open(false), menu.Experience),
         };
         foreach (var (name, open, page) in openers)
         {

@@ -15,7 +15,7 @@ public sealed class PortraitDirectorTests : IDisposable
     {
         var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = () => new QuietPatrol()));
         h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
-        var sound = h.Night.Menu.EffectsSlider.Node.GetComponent<Engine.Interface.RectTransform>()!;
+        var sound = h.Night.Title.Experience.View!.EffectsSlider.Node.GetComponent<Engine.Interface.RectTransform>()!;
         var landscape = (sound.AnchoredPosition, sound.SizeDelta);
 
         Screen.Width = 720; Screen.Height = 1280;

@@ -31,9 +31,9 @@ public sealed class PreviewDirectorTests : IDisposable
         Application.IsDeveloperBuild = true;
         var h = new NativeNightHarness(StandInParts.Create(p => p.Patrol = () => new QuietPatrol()));
         h.Until(() => h.Night.Ready, 10, "ready");
-        var menu = h.Night.Menu;
+        var menu = h.Night.Title;
         menu.OpenDeveloperTools();
-        menu.PreviewButton!.Press();
+        menu.Developer.View!.PreviewButton.Press();
         Assert.False(menu.AnyTitlePageOpen);
         Assert.False(h.Night.TitleShown);
         Assert.True(h.Night.PreviewRuns);

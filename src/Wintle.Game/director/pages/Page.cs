@@ -49,3 +49,16 @@ public abstract class Page : IPage
 
     public override string ToString() => Name;
 }
+
+/// <summary>A <see cref="Page"/> whose thin view is of a known kind, so its owner and tests reach the view's controls.</summary>
+public abstract class Page<TView> : Page where TView : class, IPageView
+{
+    protected Page(string name) : base(name) { }
+
+    /// <summary>The page's thin view; none in model tests.</summary>
+    public new TView? View
+    {
+        get => (TView?)base.View;
+        set => base.View = value;
+    }
+}

@@ -1,6 +1,7 @@
 using Wintle.Engine.Platform;
 using Wintle.Game.Director;
 using Wintle.Game.Director.Pages;
+using Wintle.Game.Menus;
 using Wintle.Game.Night;
 
 namespace Wintle.Tests.Director.Pages;

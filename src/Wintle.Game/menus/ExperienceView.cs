@@ -4,18 +4,50 @@ using Wintle.Engine.Rendering;
 using Wintle.Game.Director;
 using Wintle.Game.Director.Pages;
 using Wintle.Game.Night;
+using static Wintle.Game.Menus.MenuPanel;
 
 namespace Wintle.Game.Menus;
 
-// The sound-and-controls page: two volumes, the look sensitivity, reduced motion, the frame rate and the video source.
-public sealed partial class TitleMenu
+/// <summary>
+/// The sound-and-controls page on the kit: two volumes, the look sensitivity, reduced motion, the frame rate and the
+/// video source, over the safe area; and its button on the pause page. It shows the page's model, silently, where it changed.
+/// </summary>
+public sealed class ExperienceView : IPageView
 {
     private static readonly Color SliderBody = new(0.2f, 0.17f, 0.21f, 1f);
 
-    private DisplayNode experiencePanel = null!, effectsSettingValue = null!, videoSettingValue = null!, sensitivitySettingValue = null!;
-    private DisplayNode motionButton = null!, frameButton = null!, experienceNote = null!;
-    private Slider effectsSetting = null!, videoSetting = null!, sensitivitySetting = null!;
+    private readonly ExperiencePage page;
+    private readonly DisplayBuilder ui;
+    private readonly DisplayNode experiencePanel;
+    private DisplayNode effectsSettingValue = null!, videoSettingValue = null!, sensitivitySettingValue = null!;
+    private readonly DisplayNode motionButton, frameButton, experienceNote;
+    private readonly Slider effectsSetting, videoSetting, sensitivitySetting;
     private int shownExperienceVersion = -1;
+
+    public ExperienceView(ExperiencePage page, DisplayBuilder ui, DisplayNode safeArea, DisplayNode? pausePanel)
+    {
+        this.page = page;
+        this.ui = ui;
+        var experience = page.Model;
+        experiencePanel = ui.FillPanel(safeArea, ExperiencePage.PanelName, InterfaceKit.Backdrop(1f), true);
+        var panel = experiencePanel;
+        ui.Label(panel, "声音与操作", TopCentre, new(0, -48), new(1000, 60), 32, titleFont: true);
+        effectsSetting = ExperienceSlider(panel, ExperienceModel.EffectsCaption, -125, 0, 1, ExperienceOptions.Effects,
+            _ => experience.Change(effectsSetting!.Value, sensitivitySetting!.Value), out effectsSettingValue);
+        videoSetting = ExperienceSlider(panel, ExperienceModel.VideoCaption, -205, 0, 1, ExperienceOptions.Video,
+            v => experience.ChangeVideo(v), out videoSettingValue);
+        sensitivitySetting = ExperienceSlider(panel, ExperienceModel.SensitivityCaption, -285, ExperienceOptions.MinSensitivity, ExperienceOptions.MaxSensitivity,
+            ExperienceOptions.Sensitivity, _ => experience.Change(effectsSetting!.Value, sensitivitySetting!.Value), out sensitivitySettingValue);
+        motionButton = ui.Button(panel, "减少晃动：关", TopCentre, new(-270, -365), new(500, 52), 20, () => { experience.ToggleMotion(); Sync(); });
+        frameButton = ui.Button(panel, "目标帧率：60", TopCentre, new(270, -365), new(500, 52), 20, () => { experience.ToggleFrameRate(); Sync(); });
+        ui.Button(panel, "使用预设视频", TopCentre, new(-270, -435), new(500, 52), 20, page.UsePresetVideo);
+        ui.Button(panel, "选择本机视频", TopCentre, new(270, -435), new(500, 52), 20, () => page.Video?.ImportPhoneVideo());
+        experienceNote = ui.Label(panel, "", TopCentre, new(0, -510), new(1100, 78), 18);
+        ui.Button(panel, "返回", BottomCentre, new(0, 48), new(300, 52), 21, page.Close);
+        Attach(page, panel, this);
+        if (pausePanel != null)
+            ui.Button(pausePanel, "声音与操作", new(1, 1), new(-160, -48), new(270, 50), 19, () => page.Open(true));
+    }
 
     public DisplayNode ExperiencePanel => experiencePanel;
     public Slider EffectsSlider => effectsSetting;
@@ -23,31 +55,12 @@ public sealed partial class TitleMenu
     public Slider SensitivitySlider => sensitivitySetting;
     public string ExperienceNoteText => experienceNote.Text;
 
-    private void BuildExperience(DisplayNode safeArea)
+    public void Show(bool shown)
     {
-        experiencePanel = ui.FillPanel(safeArea, ExperienceName, InterfaceKit.Backdrop(1f), true);
-        var panel = experiencePanel;
-        ui.Label(panel, "声音与操作", TopCentre, new(0, -48), new(1000, 60), 32, titleFont: true);
-        effectsSetting = ExperienceSlider(panel, ExperienceModel.EffectsCaption, -125, 0, 1, ExperienceOptions.Effects,
-            _ => Experience.Change(effectsSetting.Value, sensitivitySetting.Value), out effectsSettingValue);
-        videoSetting = ExperienceSlider(panel, ExperienceModel.VideoCaption, -205, 0, 1, ExperienceOptions.Video,
-            v => Experience.ChangeVideo(v), out videoSettingValue);
-        sensitivitySetting = ExperienceSlider(panel, ExperienceModel.SensitivityCaption, -285, ExperienceOptions.MinSensitivity, ExperienceOptions.MaxSensitivity,
-            ExperienceOptions.Sensitivity, _ => Experience.Change(effectsSetting.Value, sensitivitySetting.Value), out sensitivitySettingValue);
-        motionButton = ui.Button(panel, "减少晃动：关", TopCentre, new(-270, -365), new(500, 52), 20, () => { Experience.ToggleMotion(); SyncExperience(); });
-        frameButton = ui.Button(panel, "目标帧率：60", TopCentre, new(270, -365), new(500, 52), 20, () => { Experience.ToggleFrameRate(); SyncExperience(); });
-        ui.Button(panel, "使用预设视频", TopCentre, new(-270, -435), new(500, 52), 20, () =>
-        {
-            host.UsePresetVideo();
-            Experience.Note = host.PhoneMessage;
-            SyncExperience();
-        });
-        ui.Button(panel, "选择本机视频", TopCentre, new(270, -435), new(500, 52), 20, host.ImportPhoneVideo);
-        experienceNote = ui.Label(panel, "", TopCentre, new(0, -510), new(1100, 78), 18);
-        ui.Button(panel, "返回", BottomCentre, new(0, 48), new(300, 52), 21, CloseExperience);
-        experiencePage.View = new PanelView(panel);
-        experiencePage.NavigationRoot = panel.Node;
-        panel.SetActive(false);
+        if (shown) Sync();
+        experiencePanel.SetActive(shown);
+        // The keys start on the page's first control, not on the button behind it that opened the page.
+        if (shown) EventSystem.Current?.SetSelected(effectsSetting.Node);
     }
 
     /// <summary>A fractional slider row: caption, a body with its handle, and the value label, refreshed before the change runs.</summary>
@@ -75,9 +88,9 @@ public sealed partial class TitleMenu
     }
 
     /// <summary>Writes the model's values into the page, silently, where they changed.</summary>
-    private void SyncExperience()
+    public void Sync()
     {
-        var m = Experience;
+        var m = page.Model;
         if (m.Version == shownExperienceVersion && ReferenceEquals(experienceNote.Text, m.Note)) return;
         shownExperienceVersion = m.Version;
         effectsSetting.SetValueWithoutNotify(ExperienceOptions.Effects);

@@ -1,32 +1,27 @@
-using System.Numerics;
 using Wintle.Engine.Interface;
 using Wintle.Game.Director;
 using Wintle.Game.Director.Pages;
 using Wintle.Game.Night;
+using static Wintle.Game.Menus.MenuPanel;
 
 namespace Wintle.Game.Menus;
 
-// The stage picker: three night cards with their locks, last clears and badges.
-public sealed partial class TitleMenu
+/// <summary>The stage picker on the kit: three night cards with their locks, last clears and badges, and the way back.</summary>
+public sealed class StagePickerView : IPageView
 {
-    private static readonly Vector2 TopCentre = new(0.5f, 1), Centre = new(0.5f, 0.5f), BottomCentre = new(0.5f, 0), TopRight = new(1, 1);
-
+    private readonly StagePickerPage page;
+    private readonly DisplayNode panel;
     private readonly DisplayNode[] stageButtons = new DisplayNode[NightStage.Count];
     private readonly DisplayNode[] stageCards = new DisplayNode[NightStage.Count];
     private readonly DisplayNode[] stageTitles = new DisplayNode[NightStage.Count];
     private readonly DisplayNode[] stageHints = new DisplayNode[NightStage.Count];
     private readonly DisplayNode[] stageBadges = new DisplayNode[NightStage.Count];
-    private DisplayNode stageSelectionLabel = null!;
+    private readonly DisplayNode stageSelectionLabel;
 
-    /// <summary>The start button of a night's card (1..3).</summary>
-    public DisplayNode StageButton(int night) => stageButtons[NightStage.Clamp(night) - 1];
-    public DisplayNode StageHint(int night) => stageHints[NightStage.Clamp(night) - 1];
-    public DisplayNode StageBadge(int night) => stageBadges[NightStage.Clamp(night) - 1];
-    public string StageSelectionText => stageSelectionLabel.Text;
-
-    private void BuildStages(DisplayNode title)
+    public StagePickerView(StagePickerPage page, DisplayBuilder ui, DisplayNode title)
     {
-        var panel = ui.FillPanel(title, StagesName, InterfaceKit.Backdrop(0.98f), true);
+        this.page = page;
+        panel = ui.FillPanel(title, StagePickerPage.PanelName, InterfaceKit.Backdrop(0.98f), true);
         ui.Label(panel, "选择夜晚", TopCentre, new(0, -90), new(700, 65), 34, titleFont: true);
         stageSelectionLabel = ui.Label(panel, "", TopCentre, new(0, -149), new(900, 36), 18);
         for (int n = 1; n <= NightStage.Count; n++)
@@ -38,35 +33,41 @@ public sealed partial class TitleMenu
             stageHints[n - 1] = ui.Label(card, NightStage.Description(n), Centre, new(0, 0), new(286, 76), 19);
             stageBadges[n - 1] = ui.Label(card, StagePickerModel.BadgeText, TopRight, new(-64, -34), new(100, 26), 15, InterfaceKit.Accent, TextAnchor.MiddleRight);
             stageBadges[n - 1].SetActive(false);
-            stageButtons[n - 1] = ui.Button(card, StagePickerModel.StartText, BottomCentre, new(0, 40), new(272, 52), 20, () => host.StartStage(night));
+            stageButtons[n - 1] = ui.Button(card, StagePickerModel.StartText, BottomCentre, new(0, 40), new(272, 52), 20, () => page.Start(night));
         }
-        ui.Button(panel, "返回", BottomCentre, new(0, 66), new(260, 54), 20, () => CloseMenuPage(startButton));
-        stagesPage.View = new PanelView(panel);
-        stagesPage.NavigationRoot = panel.Node;
-        panel.SetActive(false);
+        ui.Button(panel, "返回", BottomCentre, new(0, 66), new(260, 54), 20, () => page.Back());
+        Attach(page, panel, this);
     }
 
-    /// <summary>"开始游戏", and the way back from the video gate: only once the visitor is there.</summary>
-    public void OpenStages()
+    /// <summary>The start button of a night's card (1..3).</summary>
+    public DisplayNode StageButton(int night) => stageButtons[NightStage.Clamp(night) - 1];
+    public DisplayNode StageHint(int night) => stageHints[NightStage.Clamp(night) - 1];
+    public DisplayNode StageBadge(int night) => stageBadges[NightStage.Clamp(night) - 1];
+    public string StageSelectionText => stageSelectionLabel.Text;
+
+    public void Show(bool shown)
     {
-        if (!host.Ready) return;
-        HideMenuPages();
-        StagePicker.Refresh(host.Stages);
-        stageSelectionLabel.Text = StagePicker.SelectionText;
-        foreach (var card in StagePicker.Cards)
+        if (!shown)
+        {
+            panel.SetActive(false);
+            return;
+        }
+        var picker = page.Picker;
+        stageSelectionLabel.Text = picker.SelectionText;
+        foreach (var card in picker.Cards)
         {
             int i = card.Night - 1;
             stageButtons[i].Interactable = card.Open;
             stageButtons[i].Label!.Text = card.ButtonText;
             stageButtons[i].Label!.Color = card.Open ? InterfaceKit.Ink : StagePickerModel.StageHintLocked;
-            stageButtons[i].Primary = card.Open && card.Night == StagePicker.FocusNight;
+            stageButtons[i].Primary = card.Open && card.Night == picker.FocusNight;
             stageCards[i].Color = card.Face;
             stageTitles[i].Color = card.TitleColour;
             stageHints[i].Color = card.HintColour;
             stageHints[i].Text = card.Hint;
             stageBadges[i].SetActive(card.Badge);
         }
-        pages.Open(stagesPage);
-        InterfaceKit.FocusMenu(stageButtons[StagePicker.FocusNight - 1].Button);
+        panel.SetActive(true);
+        InterfaceKit.FocusMenu(stageButtons[picker.FocusNight - 1].Button);
     }
 }

@@ -5,51 +5,46 @@ using Wintle.Game.Director;
 using Wintle.Game.Director.Pages;
 using Wintle.Game.Localization;
 using Wintle.Game.Night;
+using static Wintle.Game.Menus.MenuPanel;
 
 namespace Wintle.Game.Menus;
 
-// The settings page: the sound switch, the phone's video, the per-night group and the three languages.
-public sealed partial class TitleMenu
+/// <summary>
+/// The settings page on the kit: the sound switch, the video line and its button, the per-night group (three tabs,
+/// the difficulty, three whole-number sliders and the note) and the three languages. It shows the night settings'
+/// model and forwards the controls to it.
+/// </summary>
+public sealed class SettingsView : IPageView
 {
-    public const string SoundOn = "声音 · 开";
-    public const string SoundOff = "声音 · 关";
     private static readonly Vector2 TopLeft = new(0, 1), LeftMiddle = new(0, 0.5f), RightMiddle = new(1, 0.5f);
     private static readonly Color CaptionGrey = new(0.62f, 0.58f, 0.6f, 1f);
     private static readonly Color NoteColour = new(0.82f, 0.79f, 0.78f, 1f);
     private static readonly Color TrackColour = new(0.32f, 0.28f, 0.3f, 1f);
 
-    private DisplayNode soundSwitch = null!;
+    private readonly SettingsPage page;
+    private readonly DisplayBuilder ui;
+    private readonly DisplayNode panel;
+    private readonly DisplayNode soundSwitch;
     private readonly DisplayNode[] profileButtons = new DisplayNode[NightStage.Count];
     private readonly DisplayNode[] difficultyButtons = new DisplayNode[3];
     private DisplayNode difficultyValue = null!, durationValue = null!, intervalValue = null!, watchValue = null!, stageRulesNote = null!;
     private Slider durationSetting = null!, intervalSetting = null!, watchSetting = null!;
     private int shownNightVersion = -1;
 
-    /// <summary>The video line under the switch; the phone's controls write it.</summary>
-    public DisplayNode VideoLibrary { get; private set; } = null!;
-    public DisplayNode SoundSwitch => soundSwitch;
-    public Slider DurationSlider => durationSetting;
-    public Slider IntervalSlider => intervalSetting;
-    public Slider WatchSlider => watchSetting;
-    public DisplayNode ProfileButton(int night) => profileButtons[NightStage.Clamp(night) - 1];
-    public DisplayNode DifficultyButton(int difficulty) => difficultyButtons[Math.Clamp(difficulty, 0, 2)];
-
-    private void BuildSettings(DisplayNode title)
+    public SettingsView(SettingsPage page, DisplayBuilder ui, DisplayNode title)
     {
-        var panel = ui.FillPanel(title, SettingsName, InterfaceKit.Backdrop(1f), true);
+        this.page = page;
+        this.ui = ui;
+        panel = ui.FillPanel(title, SettingsPage.PanelName, InterfaceKit.Backdrop(1f), true);
         ui.Label(panel, "设置", TopCentre, new(0, -48), new(700, 60), 34, titleFont: true);
-        ui.Button(panel, "声音与操作", TopRight, new(-170, -48), new(270, 48), 19, () => OpenExperience(false));
-        soundSwitch = ui.Button(panel, SoundOn, TopCentre, new(-180, -118), new(320, 48), 21, () =>
-        {
-            host.ToggleSound();
-            RefreshAudioLabel();
-        });
-        ui.Button(panel, "选择本机视频", TopCentre, new(180, -118), new(320, 48), 21, host.ImportPhoneVideo);
+        ui.Button(panel, "声音与操作", TopRight, new(-170, -48), new(270, 48), 19, page.OpenExperience);
+        soundSwitch = ui.Button(panel, SettingsPage.SoundOn, TopCentre, new(-180, -118), new(320, 48), 21, page.ToggleSound);
+        ui.Button(panel, "选择本机视频", TopCentre, new(180, -118), new(320, 48), 21, page.ImportVideo);
         VideoLibrary = ui.Label(panel, "尚未选择视频", TopCentre, new(0, -160), new(800, 36), 18);
         panel.Node.AddComponent<VideoLine>().Set(this);
         ui.Label(panel, "各夜设置", TopLeft, new(270, -192), new(250, 26), 15, CaptionGrey, TextAnchor.MiddleLeft);
         ui.Panel(panel, "Night group line", TopCentre, new(0, -205), new(732, 1), new Color(1, 1, 1, 0.08f), false);
-        BuildNightSettings(panel);
+        BuildNightSettings();
         ui.Label(panel, "语言", TopCentre, new(-420, -573), new(140, 44), 19);
         string[] languages = { "简体中文", "日本語", "English" };
         for (int i = 0; i < languages.Length; i++)
@@ -58,28 +53,43 @@ public sealed partial class TitleMenu
             var button = ui.Button(panel, languages[i], TopCentre, new(230 * i - 210, -573), new(210, 44), 19, () => I18n.SetLanguage(language));
             button.Node.AddComponent<LanguageOption>().Configure(button.Button, (GameLanguage)i);
         }
-        ui.Button(panel, "返回", BottomCentre, new(0, 42), new(260, 48), 20, CloseSettings);
-        settingsPage.View = new PanelView(panel);
-        settingsPage.Opening = () =>
+        ui.Button(panel, "返回", BottomCentre, new(0, 42), new(260, 48), 20, () => page.Back());
+        Attach(page, panel, this);
+    }
+
+    /// <summary>The video line under the switch: the phone's state, kept by its own component.</summary>
+    public DisplayNode VideoLibrary { get; }
+    public DisplayNode SoundSwitch => soundSwitch;
+    public Slider DurationSlider => durationSetting;
+    public Slider IntervalSlider => intervalSetting;
+    public Slider WatchSlider => watchSetting;
+    public DisplayNode ProfileButton(int night) => profileButtons[NightStage.Clamp(night) - 1];
+    public DisplayNode DifficultyButton(int difficulty) => difficultyButtons[Math.Clamp(difficulty, 0, 2)];
+
+    /// <summary>The phone whose state the video line shows.</summary>
+    internal Phone.PhoneVideo? Phone => page.Video?.Phone;
+
+    public void Show(bool shown)
+    {
+        if (shown)
         {
             RefreshAudioLabel();
             SyncNightSettings();
-        };
-        settingsPage.NavigationRoot = panel.Node;
-        panel.SetActive(false);
+        }
+        panel.SetActive(shown);
+        if (shown) InterfaceKit.FocusMenu(soundSwitch.Button);
     }
 
-    /// <summary>The switch reads "声音 · 开" while the sound is on.</summary>
-    public void RefreshAudioLabel() => soundSwitch.Label!.Text = host.SoundEnabled ? SoundOn : SoundOff;
+    public void RefreshAudioLabel() => soundSwitch.Label!.Text = page.SoundText;
 
-    private void BuildNightSettings(DisplayNode panel)
+    private void BuildNightSettings()
     {
         for (int n = 1; n <= NightStage.Count; n++)
         {
             int night = n;
             profileButtons[n - 1] = ui.Button(panel, NightStage.Title(n), TopCentre, new(210 * (n - 1) - 210, -228), new(190, 38), 17, () =>
             {
-                NightSettings.Select(night);
+                page.NightSettings.Select(night);
                 SyncNightSettings();
             });
         }
@@ -91,7 +101,7 @@ public sealed partial class TitleMenu
             int difficulty = d;
             difficultyButtons[d] = ui.Button(row, DifficultyRules.Name((NightDifficulty)d), Centre, new(210 * d - 210, 0), new(180, 42), 18, () =>
             {
-                NightSettings.ApplyDifficulty(difficulty);
+                page.NightSettings.ApplyDifficulty(difficulty);
                 SyncNightSettings();
             });
         }
@@ -131,15 +141,15 @@ public sealed partial class TitleMenu
 
     private void ChangeNightSettings()
     {
-        if (NightSettings.Applying) return;
-        NightSettings.Change(durationSetting.Value, intervalSetting.Value, watchSetting.Value);
+        if (page.NightSettings.Applying) return;
+        page.NightSettings.Change(durationSetting.Value, intervalSetting.Value, watchSetting.Value);
         SyncNightSettings();
     }
 
     /// <summary>Shows the model's profile: tabs, difficulty, sliders set silently, labels and the note.</summary>
     public void SyncNightSettings()
     {
-        var m = NightSettings;
+        var m = page.NightSettings;
         if (m.Version == shownNightVersion) return;
         shownNightVersion = m.Version;
         for (int d = 0; d < 3; d++)
@@ -179,23 +189,23 @@ internal sealed class VideoLine : Engine.Scene.Component
 {
     public const string PreparingText = "正在准备视频…";
 
-    private TitleMenu? menu;
+    private SettingsView? view;
     private string? shownMessage;
     private int shownState = -1;
     private GameLanguage shownLanguage;
 
-    public void Set(TitleMenu owner) => menu = owner;
+    public void Set(SettingsView owner) => view = owner;
 
     protected override void LateUpdate()
     {
-        var phone = menu?.Host.Phone;
-        if (menu == null || phone == null) return;
+        var phone = view?.Phone;
+        if (view == null || phone == null) return;
         int state = phone.Preparing ? 1 : phone.Ready ? 2 : 0;
         if (state == shownState && ReferenceEquals(phone.Message, shownMessage) && I18n.Language == shownLanguage) return;
         shownState = state;
         shownMessage = phone.Message;
         shownLanguage = I18n.Language;
-        menu.VideoLibrary.Text = state == 1 ? PreparingText
+        view.VideoLibrary.Text = state == 1 ? PreparingText
             : state == 2 && phone.Message == Phone.PhoneVideo.ReadyMessage ? phone.SelectionLabel() : phone.Message;
     }
 }
