@@ -270,7 +270,7 @@ public sealed class SpringSolver
 
     private const int SheetPasses = 2;
 
-    /// <summary>Where a joint's tail moves this step, before the colliders: inertia, stiffness, gravity, its length and cone.</summary>
+    /// <summary>Where a joint's tail moves this step, before its cone and the colliders: inertia, stiffness, gravity and its length.</summary>
     private static Vector3 Advance(State s, float dt, out Vector3 restDir)
     {
         var node = s.Joint.Node;
@@ -284,9 +284,7 @@ public sealed class SpringSolver
         var next = current + (current - previous) * (1 - j.DragForce)
                    + restDir * (j.Stiffness * dt) * length
                    + j.GravityDirection * (j.GravityPower * dt) * length;
-        next = head + SafeNormalize(next - head, restDir) * length;
-        if (j.AngleLimit == SpringAngleLimit.Cone) next = head + Cone(SafeNormalize(next - head, restDir), restDir, j.AngleLimitRadians) * length;
-        return next;
+        return head + SafeNormalize(next - head, restDir) * length;
     }
 
     private static float Length(State s) => (s.TailLocal * (s.Joint.Node.Parent?.LossyScale ?? Vector3.One)).Length();
@@ -299,7 +297,15 @@ public sealed class SpringSolver
         float length = Length(s);
         next = head + SafeNormalize(next - head, restDir) * length;
         var free = next;
-        next = Collide(s.Chain, head, next, length, s.Joint.HitRadius, restDir);
+        var j = s.Joint;
+        next = Collide(s.Chain, head, next, length, j.HitRadius, restDir);
+        // The cone holds where it can; where it would draw the cloth back into a limb that lifts it (a skirt over a raised
+        // knee), the limb wins, so the cone never drags the tail through to the far side.
+        if (j.AngleLimit == SpringAngleLimit.Cone)
+        {
+            var coned = head + Cone(SafeNormalize(next - head, restDir), restDir, j.AngleLimitRadians) * length;
+            if (Vector3.DistanceSquared(Collide(s.Chain, head, coned, length, j.HitRadius, restDir), coned) < 1e-10f) next = coned;
+        }
         var dir = SafeNormalize(next - head, restDir);
         // A push out of a collider moves the tail but gives it no speed: cloth lifted by a knee rests on it, it is not
         // flung off it by the next step's inertia.
@@ -351,13 +357,15 @@ public sealed class SpringSolver
                 // Near the head a push swings the tail a long way; past a fifth of the segment it is the lever's.
                 var normal = distance > 1e-6f ? d / distance : SafeNormalize(Vector3.Cross(b - a, tail - head), fallback);
                 float clear = r - distance;
-                // The segment stays on the side of the limb its head hangs from: a knee rising under the cloth lifts
-                // it over, where a push to the nearest side would let it slip round beneath.
-                DistanceToCollider(head, a, b, out var nearHead);
-                var side = head - nearHead;
+                // The segment stays on the side of a limb (a capsule) the whole chain hangs from: a knee or a foot
+                // rising under the cloth lifts it over, where a push to the nearest side would let it slip round beneath.
+                var root = chain.Joints.Count > 0 ? chain.Joints[0].Node.Position : head;
+                DistanceToCollider(root, a, b, out var nearRoot);
+                var side = root - nearRoot;
                 var across = b - a;
-                if (across.LengthSquared() > 1e-10f) side -= across * (Vector3.Dot(side, across) / across.LengthSquared());
-                if (side.LengthSquared() > 1e-10f && Vector3.Dot(side, d) < 0)
+                bool limb = across.LengthSquared() > 1e-10f;
+                if (limb) side -= across * (Vector3.Dot(side, across) / across.LengthSquared());
+                if (limb && side.LengthSquared() > 1e-10f && Vector3.Dot(side, d) < 0)
                 {
                     normal = Vector3.Normalize(side);
                     clear = r - Vector3.Dot(d, normal);
@@ -380,8 +388,11 @@ public sealed class SpringSolver
                         clear /= along;
                     }
                 }
+                var before = SafeNormalize(tail - head, fallback);
                 tail += normal * (clear / MathF.Max(s, 0.2f));
-                tail = head + SafeNormalize(tail - head, fallback) * length;
+                // One push swings the segment at most a little: a shove that would throw it right round the limb
+                // would land it on the far side, where the next push keeps it.
+                tail = head + Cone(SafeNormalize(tail - head, fallback), before, MaxSwing) * length;
                 moved = true;
             }
             if (!moved) break;
@@ -390,6 +401,7 @@ public sealed class SpringSolver
     }
 
     private const int CollisionPasses = 3;
+    private const float MaxSwing = 0.35f;
 
     private static float DistanceToCollider(Vector3 p, Vector3 a, Vector3 b, out Vector3 closest)
     {

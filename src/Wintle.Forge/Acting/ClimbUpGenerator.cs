@@ -62,10 +62,11 @@ public sealed class ClimbUpGenerator : IResourceGenerator
             .Key(F(0), 20, 0, 0).Key(F(0.3f), 34, 0, 0).Key(F(0.55f), 44, 0, 0).Key(F(0.8f), 26, 0, 0).Key(F(1), 16, 0, 0);
 
         // Soles in her frame: the right foot steps up onto the bed and stays, the left pushes off, kneels, comes through.
-        // The right foot reaches well forward onto the bed, so the thigh stays below her waist as it takes the step.
+        // The right foot reaches well forward onto the bed in one long step, so the thigh never rises much above level
+        // and stays under her skirt as it takes her up.
         var right = new MotionCurve()
-            .Key(F(0), 0.10f, 0, 0).Key(F(0.08f), 0.10f, -0.005f, 0).Key(F(0.18f), 0.13f, 0.5f, 0.45f).Key(F(0.26f), 0.14f, Bed(0.26f), 0.58f)
-            .Key(F(0.44f), 0.14f, Bed(0.44f), 0.55f).Key(F(0.61f), 0.13f, Bed(0.61f), 0.32f).Key(F(0.78f), 0.12f, Bed(0.78f), 0.1f)
+            .Key(F(0), 0.10f, 0, 0).Key(F(0.08f), 0.10f, -0.005f, 0).Key(F(0.18f), 0.13f, 0.5f, 0.52f).Key(F(0.26f), 0.14f, Bed(0.26f), 0.7f)
+            .Key(F(0.44f), 0.14f, Bed(0.44f), 0.62f).Key(F(0.61f), 0.13f, Bed(0.61f), 0.4f).Key(F(0.78f), 0.12f, Bed(0.78f), 0.12f)
             .Key(F(0.9f), 0.11f, 0.025f, 0.02f).Key(F(1), 0.11f, 0, 0);
         var left = new MotionCurve()
             .Key(F(0), -0.10f, 0, 0).Key(F(0.16f), -0.10f, -0.04f, -0.03f).Key(F(0.3f), -0.10f, -0.08f, -0.16f).Key(F(0.4f), -0.11f, 0.30f, -0.30f)

@@ -196,8 +196,8 @@ public sealed class ZidGenerator : IResourceGenerator
         };
 
         // Springs: each skirt chain and hair strand. The skirt collides with a sphere on the hips and capsules along
-        // the thighs (thicker near the hip) and shins, each as thick as the leg there: the chains' own hit radius is
-        // the cloth's reach from its joint line. The hair collides with spheres on the head and chest.
+        // the thighs (thicker near the hip), shins and shoes, each as thick as the leg there: the chains' own hit radius
+        // is the cloth's reach from its joint line. The hair collides with spheres on the head and chest.
         var colliders = new JsonArray();
         var skirtGroup = new JsonArray();
         var hairGroup = new JsonArray();
@@ -223,6 +223,8 @@ public sealed class ZidGenerator : IResourceGenerator
             Capsule(side + "UpperLeg", side + "LowerLeg", 0f, 0.5f, 0.08f, skirtGroup);
             Capsule(side + "UpperLeg", side + "LowerLeg", 0.5f, 1f, 0.068f, skirtGroup);
             Capsule(side + "LowerLeg", side + "Foot", 0f, 1f, 0.062f, skirtGroup);
+            // The shoe, heel to toe: a foot lifted under the hem carries it up rather than going through it.
+            Capsule(side + "Foot", side + "Toes", -0.45f, 1f, 0.045f, skirtGroup);
         }
         Collider("Head", new Vector3(0, 0.09f, 0), 0.11f, hairGroup);
         Collider("UpperChest", new Vector3(0, 0.0f, -0.02f), 0.13f, hairGroup);
