@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 using Wintle.Engine.Platform;
@@ -120,12 +121,8 @@ public sealed class Font
         string full = Path.GetFullPath(path);
         if (faces.TryGetValue((full, index), out var known)) return known;
         Font? font = null;
-        var read = BoundedFile.Read(full, MaxFileBytes, out byte[] bytes, out string? problem);
-        if (read == FileReadResult.Read)
-        {
-            var source = StbGlyphSource.Create(bytes, index, out problem);
-            if (source != null) font = new Font(name ?? Path.GetFileName(full), source);
-        }
+        var read = StbGlyphSource.Map(full, MaxFileBytes, index, out var source, out string? problem);
+        if (source != null) font = new Font(name ?? Path.GetFileName(full), source);
         if (font == null && read != FileReadResult.Missing)
             Log.Warning("Font file " + full + " (face " + index + ") refused: " + (problem ?? read.ToString()) + "; the next font is used");
         faces[(full, index)] = font;
@@ -135,13 +132,15 @@ public sealed class Font
 
 /// <summary>
 /// A face read with stb_truetype, after <see cref="FontCheck"/> found everything it reads inside the file; each
-/// outline is checked again before its first drawing, and one that fails is drawn blank. The file bytes stay
-/// pinned for the font's life.
+/// outline is checked again before its first drawing, and one that fails is drawn blank. A font file is mapped
+/// read-only rather than read whole: a CJK collection is tens of megabytes of which a night touches a few pages.
+/// Bytes handed in stay pinned for the font's life.
 /// </summary>
 internal sealed unsafe class StbGlyphSource : IGlyphSource
 {
     private readonly StbTrueType.stbtt_fontinfo info;
-    private readonly GCHandle pin;
+    private GCHandle pin;
+    private MemoryMappedViewAccessor? view;
     private readonly byte* data;
     private readonly int length;
     private readonly FontCheck layout;
@@ -177,6 +176,40 @@ internal sealed unsafe class StbGlyphSource : IGlyphSource
         var source = Create((byte*)pin.AddrOfPinnedObject(), bytes.Length, index, pin, out problem);
         if (source == null) pin.Free();
         return source;
+    }
+
+    /// <summary>
+    /// Face <paramref name="index"/> of a regular file of at most <paramref name="maxBytes"/>, mapped read-only; the
+    /// mapping lives as long as the face.
+    /// </summary>
+    public static FileReadResult Map(string path, long maxBytes, int index, out StbGlyphSource? source, out string? problem)
+    {
+        source = null;
+        problem = null;
+        var kind = RegularFile.Kind(path);
+        if (kind != FileReadResult.Read) { problem = kind == FileReadResult.NotRegular ? "not a regular file" : null; return kind; }
+        MemoryMappedFile? map = null;
+        MemoryMappedViewAccessor? view = null;
+        try
+        {
+            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            long length = stream.Length;
+            if (length > maxBytes) { stream.Dispose(); problem = "larger than " + maxBytes + " bytes"; return FileReadResult.TooLarge; }
+            if (length == 0) { stream.Dispose(); problem = "empty"; return FileReadResult.Read; }
+            map = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+            view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            byte* at = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+            source = Create(at + view.PointerOffset, (int)length, index, default, out problem);
+            if (source == null) { view.SafeMemoryMappedViewHandle.ReleasePointer(); view.Dispose(); }
+            else source.view = view;
+            return FileReadResult.Read;
+        }
+        catch (UnauthorizedAccessException e) { view?.Dispose(); problem = e.Message; return FileReadResult.Denied; }
+        catch (FileNotFoundException) { view?.Dispose(); return FileReadResult.Missing; }
+        catch (DirectoryNotFoundException) { view?.Dispose(); return FileReadResult.Missing; }
+        catch (Exception e) { view?.Dispose(); problem = e.Message; return FileReadResult.Failed; }
+        finally { map?.Dispose(); }
     }
 
     /// <summary>A face over memory the caller keeps alive (tests place it against a guard page).</summary>
@@ -261,6 +294,11 @@ internal sealed unsafe class StbGlyphSource : IGlyphSource
     ~StbGlyphSource()
     {
         if (pin.IsAllocated) pin.Free();
+        if (view != null)
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+        }
     }
 }
 
