@@ -45,7 +45,7 @@ public sealed class NativeNightStory : ScriptedPlayer
         while (s.Opening || s.Mode != NightState.Phase.Playing) yield return 1;
         Tap(Key.Tab);
         yield return 1;
-        while (Night.Focus < 1f) yield return 1;
+        while (Night.Player.Focus < 1f) yield return 1;
         float mark = s.Elapsed;
         yield return 1;
         while (s.Elapsed - mark <= 1.5f) yield return 1;

@@ -9,14 +9,10 @@ namespace Wintle.Game.Director;
 // The player's input (look, keys, phone, duvet, breath) and each step's presentation through the player's view.
 public sealed partial class NativeNight
 {
-    public const float RoomPitchMin = PlayerView.RoomPitchMin, RoomPitchMax = PlayerView.RoomPitchMax;
-    public const float WatchPitchMin = PlayerView.WatchPitchMin, WatchPitchMax = PlayerView.WatchPitchMax, YawLimit = PlayerView.YawLimit;
-
     private readonly PlayerView player = new();
 
+    /// <summary>The player's look, the phone's raise and the camera they place.</summary>
     public PlayerView Player => player;
-    public (float Yaw, float Pitch) RoomView => player.RoomView;
-    public (float Yaw, float Pitch) WatchView => player.WatchView;
 
     /// <summary>Reference pixels per screen pixel of a drag: the safe area's height over 720, at least 0.1.</summary>
     public float LookPixelScale => MathF.Max(0.1f, (display != null && display.SafePixels.W >= 1f ? display.SafePixels.W : Screen.Height) / 720f);
@@ -71,9 +67,7 @@ public sealed partial class NativeNight
         StopWatchBackground();
         if (State.Opening) return;
         State.ToggleCover();
-        phone!.SetPresentation(false, sound!.Enabled);
-        State.VideoPlaying = false;
-        sound.Posture(State.Covered);
+        sound!.Posture(State.Covered);
     }
 
     public void Breath()
@@ -82,21 +76,18 @@ public sealed partial class NativeNight
         sound?.Breath();
     }
 
-    // One world step of the player's presentation: the view, then the duvet, the eyelids, the vision and the unease.
+    // One world step of the player's presentation: the view, then the eyelids, the vision and the unease (the duvet
+    // follows the cover once the frame's steps are done).
     private void PresentPlayer(float dt)
     {
         PresentedSteps++;
         float c = player.Present(dt, Room!, State, phone!, TitleShown, preview, beddingPreview, life, relief.Weight);
-        effects!.SetDuvet(c, life, paused);
         Eyelids(c, State.Anxiety);
         Vision(c, State.Anxiety);
         float w = SpaceMath.Clamp01(relief.Weight);
         float alpha = (State.Suspicion * 0.002f + c * State.Anxiety * 0.0015f) * (1f - 0.45f * w);
         risk.Color = new Color(0.35f, 0.08f, 0.18f, alpha);
     }
-
-    /// <summary>The signed shortest turn from a to b in degrees, -180..180.</summary>
-    public static float ShortestAngle(float a, float b) => PlayerView.ShortestAngle(a, b);
 
     private void ToTitleView()
     {

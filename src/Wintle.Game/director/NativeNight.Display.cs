@@ -37,34 +37,15 @@ public sealed partial class NativeNight
 
     public bool TitleShown => title != null && title.ActiveSelf;
     public bool EndingShown => endingPage is { IsOpen: true };
-    public EndingPage? EndingPage => endingPage;
-    public bool PauseShown => pausePage is { IsOpen: true };
     /// <summary>The title and the pages it opens (stage picker, settings, replays, credits, developer tools, sound and controls).</summary>
     public TitlePage Title => titlePage;
     /// <summary>The pages open now; Escape and "back" go through it (<see cref="HandleMenuBack"/>).</summary>
     public PageStack Pages => pages;
-    public PausePage? PausePage => pausePage;
-    public bool HudShown => displayView != null && displayView.Shown;
-    public bool BreathShown => displayView != null && displayView.BreathPanelShown;
     public InNightDisplay NightDisplay => nightDisplay;
-    public string ClockText => displayView.ClockText;
-    public string ProgressText => displayView.ProgressText;
-    public string StatusText => displayView.StatusText;
-    public string WhisperText => displayView.WhisperText;
-    public string LoadingLine => loading != null && loading.ActiveSelf ? loading.Text : "";
-    public string EndingHeadline => endingView!.HeadlineText;
-    public string EndingDetailsText => endingView!.DetailsText;
-    public string EndingStatsText => endingView!.StatsText;
-    public string BreathText => displayView.BreathText;
-    public float BreathMarkerX => displayView.BreathMarkerX;
-    public bool NextNightShown => endingView!.NextNightButton.ActiveSelf;
-    public string EndingRetryText => endingView!.RetryButton.Label?.Text ?? "";
-    public string EndingBackText => endingView!.BackButton.Label?.Text ?? "";
-    public bool ChapterTitleShown => displayView.ChapterTitleShown;
-    public float BlackoutAlpha => caughtView!.BlackoutColor.A;
-    public Color BlackoutColor => caughtView!.BlackoutColor;
-    public bool CinemaShown => caught is { IsOpen: true };
-    public bool SkipShown => caughtView!.Skip.ActiveInHierarchy;
+    public PausePage? PausePage => pausePage;
+    public EndingPage? EndingPage => endingPage;
+    /// <summary>The caught sequence's layer (also the sleep ending's blackout).</summary>
+    public CaughtDisplay? Caught => caught;
 
     /// <summary>A named node of the interface (tests and the smoke script press buttons by name).</summary>
     public DisplayNode? FindDisplay(string name) => ui.Find(name);

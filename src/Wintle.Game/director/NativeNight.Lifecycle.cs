@@ -350,7 +350,6 @@ public sealed partial class NativeNight
         if (paused) pages.Close(nightDisplay);
         else pages.Open(nightDisplay);
         sound!.PauseOutput(paused);
-        phone!.SetPresentation(!paused && State.Working && !TitleShown, sound.Enabled);
         RefreshSecondaryMotion();
     }
 

@@ -238,7 +238,11 @@ public sealed partial class NativeNight : Component, ILookTarget
             return;
         }
 
-        guard.Run("Phone controls", this, static n => n.PhoneFrame());
+        guard.Run("Phone controls", this, static n =>
+        {
+            n.RefreshSecondaryMotion();
+            n.PhoneUi.UpdatePhoneUI();
+        });
         if (failure!.Active)
         {
             guard.Run("Caught sequence", this, static n => n.FailureSteps());
@@ -251,15 +255,6 @@ public sealed partial class NativeNight : Component, ILookTarget
     {
         double remaining = frameSeconds;
         for (float dt; sleepEnding && (dt = FrameTime.TakeStep(ref remaining)) > 0f;) TickSleepEnding(dt);
-    }
-
-    private void PhoneFrame()
-    {
-        RefreshSecondaryMotion();
-        PhoneUi.UpdatePhoneUI();
-        bool settled = State.Working && !paused && !TitleShown && !failure!.Active && !preview && player.Focus > 0.98f && Room!.PhoneSettled;
-        phone!.SetPresentation(settled, sound!.Enabled);
-        State.VideoPlaying = phone.Playing;
     }
 
     private void FailureSteps()
@@ -298,8 +293,11 @@ public sealed partial class NativeNight : Component, ILookTarget
             discardFrameTime = false;
             frameSeconds = 0;
         }
-        guard.Run("Duvet", this, static n => n.effects!.SetDuvet(n.State.Concealment, n.life, n.paused));
-        if (paused) return;
+        if (paused)
+        {
+            guard.Run("World step", this, static n => n.AdvanceWorld(0));
+            return;
+        }
         guard.Run("Night display", this, static n =>
         {
             n.displayView.ShowWhisper(!n.preview);
@@ -311,18 +309,38 @@ public sealed partial class NativeNight : Component, ILookTarget
         guard.Run("Night display", this, static n => n.RefreshDisplay());
     }
 
-    /// <summary>Cuts the frame into steps and runs the world in each; a step that ends the night presents nothing and ends the frame.</summary>
+    /// <summary>
+    /// The world step, once a frame of the night and the title: cuts the frame into steps and runs the world in each,
+    /// a step that ends the night presenting nothing and ending the frame. It is the one writer of the phone's
+    /// presentation and of whether the night counts the video as playing (each step, before the night's rules; once
+    /// when no step runs, as while paused), and of the duvet (once, as the frame leaves it).
+    /// </summary>
     private void AdvanceWorld(double seconds)
     {
-        if (paused || applicationPaused || !applicationFocused) return;
+        bool stepped = false;
+        if (!paused && !applicationPaused && applicationFocused) stepped = Steps(seconds);
+        if (!stepped) PresentPhone();
+        effects!.SetDuvet(TitleShown ? 0f : State.Concealment, life, paused);
+    }
+
+    // The phone plays on its screen only while it rests in the raised hands of a player who watches it.
+    private void PresentPhone()
+    {
+        bool settled = State.Working && !paused && !TitleShown && !preview && player.Focus > 0.98f && Room!.PhoneSettled;
+        phone!.SetPresentation(settled, sound!.Enabled);
+        State.VideoPlaying = phone.Playing;
+    }
+
+    private bool Steps(double seconds)
+    {
+        bool stepped = false;
         double remaining = seconds;
         for (float dt; (dt = FrameTime.TakeStep(ref remaining)) > 0f;)
         {
+            stepped = true;
             life += dt;
             bool inPlay = !TitleShown && State.Mode == NightState.Phase.Playing;
-            bool settled = State.Working && !TitleShown && !preview && player.Focus > 0.98f && Room!.PhoneSettled;
-            phone!.SetPresentation(settled, sound!.Enabled);
-            State.VideoPlaying = phone.Playing;
+            PresentPhone();
             if (inPlay && !preview)
             {
                 patrol!.Tick(dt, State);
@@ -333,16 +351,17 @@ public sealed partial class NativeNight : Component, ILookTarget
                 Room!.Lamp.Intensity = roomLampIntensity * patrol.OpeningLight;
                 bool lampOn = State.Opening && patrol.OpeningLight > 0.001f;
                 if (Room.Lamp.Enabled != lampOn) Room.Lamp.Enabled = lampOn;
-                sound.Tick(dt, State, patrol, Room.Visitor.Position);
+                sound!.Tick(dt, State, patrol, Room.Visitor.Position);
                 if (State.Mode == NightState.Phase.Finished)
                 {
                     Finish(0);
-                    return;
+                    return true;
                 }
             }
             else if (inPlay) StepPreview(dt);
             PresentPlayer(dt);
         }
+        return stepped;
     }
 
     private void UpdateWatchBackground(float dt)

@@ -54,6 +54,9 @@ public sealed class TitlePage : Page<TitlePageView>
 
     public override bool Back() => true;
 
+    /// <summary>The bottom line while it shows (loading, a failed load, saves that fail), else empty; empty before the title is built.</summary>
+    public string LoadingText => View?.LoadingText ?? "";
+
     /// <summary>The start, endless, replay and preview buttons wait for the visitor; settings, credits and quit never do.</summary>
     public void SetMenuReady(bool value)
     {

@@ -40,6 +40,8 @@ public sealed class TitlePageView : IPageView
     public DisplayNode Settings { get; }
     public DisplayNode About { get; }
     public DisplayNode Loading { get; }
+    /// <summary>The bottom line while it shows (loading, a failed load, saves that fail), else empty.</summary>
+    public string LoadingText => Loading.ActiveSelf ? Loading.Text : "";
 
     public void Show(bool shown) => Layer.SetActive(shown);
 

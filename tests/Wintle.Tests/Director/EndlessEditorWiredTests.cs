@@ -14,7 +14,7 @@ public sealed class EndlessEditorWiredTests
     {
         var h = new NativeNightHarness(NightWiring.Parts());
         Wintle.Game.Localization.I18n.ResetForTests();
-        Assert.True(h.UntilReal(() => h.Night.Ready, 60), "the visitor never loaded: " + h.Night.LoadingLine);
+        Assert.True(h.UntilReal(() => h.Night.Ready, 60), "the visitor never loaded: " + h.Night.Title.LoadingText);
         return h;
     }
 
@@ -43,7 +43,7 @@ public sealed class EndlessEditorWiredTests
         h.StartNightOne();
         h.Frames(10);
         h.Night.Pause();
-        Assert.True(h.Night.PauseShown);
+        Assert.True(h.Night.PausePage!.IsOpen);
         Assert.False(h.Night.EndlessPauseControlShown);
         h.Night.OpenEndlessLive();
         Assert.False(h.Night.EndlessShown);
@@ -55,7 +55,7 @@ public sealed class EndlessEditorWiredTests
         h.Night.EndlessView!.Apply.OnClick.Invoke();
         h.Frames(30);
         h.Tap(Key.Escape);
-        Assert.True(h.Night.PauseShown);
+        Assert.True(h.Night.PausePage!.IsOpen);
         Assert.True(h.Night.EndlessPauseControlShown);
         Assert.True(h.Night.FindDisplay("自由控制")!.Press());
         var editor = h.Night.EndlessEditor!;

@@ -39,17 +39,17 @@ public sealed class FrameGuardTests
         {
             h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
             h.StartFromTitle();
-            string clock = h.Night.ClockText;
+            string clock = h.Night.NightDisplay.View!.ClockText;
             h.Frames(150);
             Assert.True(h.State.Elapsed > 2f, "the night stood still");
-            Assert.NotEqual(clock, h.Night.ClockText);
+            Assert.NotEqual(clock, h.Night.NightDisplay.View!.ClockText);
             var line = Assert.Single(errors);
             Assert.Contains("the mix broke", line);
 
             h.Tap(Key.Escape);
-            Assert.True(h.Night.PauseShown);
+            Assert.True(h.Night.PausePage!.IsOpen);
             h.Tap(Key.Escape);
-            Assert.False(h.Night.PauseShown);
+            Assert.False(h.Night.PausePage!.IsOpen);
 
             // Losing focus: the first save fails and a listener after the director's throws; the rest is still written.
             bool failed = false;

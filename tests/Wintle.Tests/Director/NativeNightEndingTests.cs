@@ -12,13 +12,13 @@ public sealed class NativeNightEndingTests
     {
         var failure = new WitnessFailure();
         var h = new NativeNightHarness(StandInParts.Create(p => { p.Patrol = () => new QuietPatrol(); p.Failure = () => failure; }));
-        failure.Look = () => (h.Night.BlackoutAlpha, h.Night.SkipShown);
+        failure.Look = () => (h.Night.Caught!.View!.BlackoutColor.A, h.Night.Caught!.View!.SkipShown);
         h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
         h.Night.RequestNightStart(false, new NightOptions(180, 60, 15, NightDifficulty.Normal));
         h.Host.Step();
         h.Tap(Key.Tab);
         h.Until(() => h.Night.EndingShown, 190 * 60, "the sleep ending and the ending page");
-        Assert.True(h.Night.BlackoutAlpha > 0.99f);
+        Assert.True(h.Night.Caught!.View!.BlackoutColor.A > 0.99f);
 
         // A replay loses at once: the caught layer must not open on the old blackout.
         h.Night.PlayFailurePreview(2);
@@ -27,10 +27,10 @@ public sealed class NativeNightEndingTests
         Assert.Equal((0f, false), failure.AtBegin);
         h.Frames(2);
         Assert.True(h.Night.EndingShown);
-        Assert.Equal("重播", h.Night.EndingRetryText);
-        Assert.Equal("返回回放", h.Night.EndingBackText);
-        Assert.Equal("", h.Night.EndingDetailsText);
-        Assert.Equal(PlayerCopy.Replay(2), h.Night.EndingStatsText);
+        Assert.Equal("重播", h.Night.EndingPage!.View!.RetryText);
+        Assert.Equal("返回回放", h.Night.EndingPage!.View!.BackText);
+        Assert.Equal("", h.Night.EndingPage!.View!.DetailsText);
+        Assert.Equal(PlayerCopy.Replay(2), h.Night.EndingPage!.View!.StatsText);
         Assert.Equal(1, h.Night.ClearsRecorded);
 
         // Retry on a replay replays it again; back goes to the title.
@@ -56,8 +56,8 @@ public sealed class NativeNightEndingTests
         h.Frames(3);
         h.Tap(Key.Escape);
         Assert.True(h.Night.IsPaused);
-        Assert.True(h.Night.PauseShown);
-        Assert.False(h.Night.HudShown);
+        Assert.True(h.Night.PausePage!.IsOpen);
+        Assert.False(h.Night.NightDisplay.View!.Shown);
         h.Tap(Key.E);                                     // keys do nothing while paused
         Assert.False(h.State.Covered);
         h.Night.FindDisplay("返回主菜单")!.Press();
@@ -79,9 +79,9 @@ public sealed class NativeNightEndingTests
         h.Tap(Key.Tab);
         h.Until(() => h.Night.EndingShown, 310 * 60, "the end of the night");
         Assert.Equal(NightState.SafeEnding, h.State.Ending);
-        Assert.Equal(PlayerCopy.Victory(3), h.Night.EndingHeadline);
-        Assert.Equal("三个夜晚都过去了。闭上眼，天就要亮了。", h.Night.EndingDetailsText);
-        Assert.False(h.Night.NextNightShown);
+        Assert.Equal(PlayerCopy.Victory(3), h.Night.EndingPage!.View!.HeadlineText);
+        Assert.Equal("三个夜晚都过去了。闭上眼，天就要亮了。", h.Night.EndingPage!.View!.DetailsText);
+        Assert.False(h.Night.EndingPage!.View!.NextNightShown);
         Assert.NotNull(ClearRecord.Load(3));
     }
 }

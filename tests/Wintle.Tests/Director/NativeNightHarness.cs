@@ -24,7 +24,7 @@ internal sealed class NativeNightHarness
         var parts = NightWiring.Parts();
         adjust?.Invoke(parts);
         var h = new NativeNightHarness(parts);
-        Assert.True(h.UntilReal(() => (h.Night.Ready && h.Night.VideoReadyForNight) || h.Night.StartupError != null, 60), "the visitor never loaded: " + h.Night.LoadingLine);
+        Assert.True(h.UntilReal(() => (h.Night.Ready && h.Night.VideoReadyForNight) || h.Night.StartupError != null, 60), "the visitor never loaded: " + h.Night.Title.LoadingText);
         Assert.Null(h.Night.StartupError);
         return h;
     }

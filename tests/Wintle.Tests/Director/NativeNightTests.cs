@@ -20,7 +20,7 @@ public sealed class NativeNightTests
 
         // Opening: she looks in while the lamp goes out; the chapter title shows at first.
         h.Frames(2);
-        Assert.True(night.ChapterTitleShown);
+        Assert.True(night.NightDisplay.View!.ChapterTitleShown);
         h.Until(() => !h.State.Opening, 600, "the opening ends");
         Assert.False(night.Room!.Lamp.Enabled);
 
@@ -38,7 +38,7 @@ public sealed class NativeNightTests
             if (s.Breathing)
             {
                 breathSeen = true;
-                breathPanelSeen |= night.BreathShown;
+                breathPanelSeen |= night.NightDisplay.View!.BreathPanelShown;
                 // Tap when the marker reaches the light band.
                 if (MathF.Abs(s.BreathTime - s.NextBeat) < 0.03f) Input.Tap(Key.Space);
             }
@@ -69,11 +69,11 @@ public sealed class NativeNightTests
         Assert.InRange(frames, 186, 188);
         Assert.InRange(night.SleepEndingTime, 3.1f, 3.1f + 1f / 60f);
         Assert.True(night.EndingShown);
-        Assert.True(night.BlackoutAlpha > 0.99f);
-        Assert.Equal(PlayerCopy.Victory(1), night.EndingHeadline);
-        Assert.Equal("门外静了下来。闭上眼，等天亮。", night.EndingDetailsText);
-        Assert.StartsWith("第一夜  ·  观看 ", night.EndingStatsText);
-        Assert.True(night.NextNightShown);
+        Assert.True(night.Caught!.View!.BlackoutColor.A > 0.99f);
+        Assert.Equal(PlayerCopy.Victory(1), night.EndingPage!.View!.HeadlineText);
+        Assert.Equal("门外静了下来。闭上眼，等天亮。", night.EndingPage!.View!.DetailsText);
+        Assert.StartsWith("第一夜  ·  观看 ", night.EndingPage!.View!.StatsText);
+        Assert.True(night.EndingPage!.View!.NextNightShown);
         Assert.Equal(1, night.ClearsRecorded);
 
         // Next night, pressed: night 2 begins with its opening (Enter would retry: the focus is on retry).
@@ -91,16 +91,16 @@ public sealed class NativeNightTests
         var pilot = new NativeNightAutopilot(h.Night) { Careless = true };
         h.Host.BeforeFrame = _ => pilot.BeforeFrame();
         h.Until(() => h.State.Mode == NightState.Phase.Finished, 20000, "the night ends");
-        Assert.True(h.Night.CinemaShown);
+        Assert.True(h.Night.Caught!.IsOpen);
         h.Until(() => h.Night.EndingShown, 40 * 60, "the caught sequence ends on the ending page");
 
         Assert.Equal(NightState.CaughtEnding, h.State.Ending);
         Assert.Equal(NightState.FailureCause.PhoneGlow, h.State.Cause);
         Assert.True(h.Night.EndingShown);
         Assert.False(h.Night.SleepEndingRuns);
-        Assert.Equal(PlayerCopy.Death, h.Night.EndingHeadline);
-        Assert.Equal(PlayerCopy.FailureHint(NightState.FailureCause.PhoneGlow), h.Night.EndingDetailsText);
-        Assert.False(h.Night.NextNightShown);
+        Assert.Equal(PlayerCopy.Death, h.Night.EndingPage!.View!.HeadlineText);
+        Assert.Equal(PlayerCopy.FailureHint(NightState.FailureCause.PhoneGlow), h.Night.EndingPage!.View!.DetailsText);
+        Assert.False(h.Night.EndingPage!.View!.NextNightShown);
         Assert.Equal(0, h.Night.ClearsRecorded);
         Assert.Equal(1, h.Night.Stages.Unlocked);
 
@@ -140,7 +140,7 @@ public sealed class NativeNightTests
         h.Host.Step(0.12f);
         Assert.Equal(before, h.Night.PresentedSteps);
         Assert.Equal(elapsed, h.State.Elapsed);
-        Assert.True(h.Night.PauseShown);
+        Assert.True(h.Night.PausePage!.IsOpen);
 
         // Resuming discards one frame, then the night goes on.
         h.Night.Pause();
@@ -158,7 +158,7 @@ public sealed class NativeNightTests
         Assert.Equal(before, h.Night.PresentedSteps);
         Assert.Equal(1, h.Night.Finishes);
         Assert.True(h.Night.EndingShown);
-        Assert.Equal(PlayerCopy.TimeUp, h.Night.EndingHeadline);
+        Assert.Equal(PlayerCopy.TimeUp, h.Night.EndingPage!.View!.HeadlineText);
         h.Frames(3);
         Assert.Equal(1, h.Night.Finishes);
     }
@@ -170,12 +170,12 @@ public sealed class NativeNightTests
         var effects = new CountingEffects();
         var h = new NativeNightHarness(StandInParts.Create(p => { p.Visitor = () => visitor; p.Effects = effects.Counting(p.Effects); }));
         h.Frames(3);
-        Assert.Equal(NativeNight.LoadingText, h.Night.LoadingLine);
+        Assert.Equal(NativeNight.LoadingText, h.Night.Title.LoadingText);
         visitor.Finish(false, "model missing");
         h.Frames(2);
         Assert.False(h.Night.Ready);
         Assert.Equal(1, effects.Made);                  // the duvet and the warning light follow the load whatever its outcome
-        Assert.Equal(NativeNight.LoadFailedText + "model missing", h.Night.LoadingLine);
+        Assert.Equal(NativeNight.LoadFailedText + "model missing", h.Night.Title.LoadingText);
         h.Tap(Key.Enter);
         h.Night.StartStage(1);
         h.Night.PlayFailurePreview(1);
@@ -207,7 +207,7 @@ public sealed class NativeNightTests
         h.Frames(5);
         Application.RaisePaused(true);
         Assert.True(h.Night.IsPaused);
-        Assert.True(h.Night.PauseShown);
+        Assert.True(h.Night.PausePage!.IsOpen);
         Application.RaisePaused(false);
         h.Frames(3);
         Assert.True(h.Night.IsPaused);
@@ -245,8 +245,8 @@ public sealed class NativeNightTests
     {
         var h = QuietNight();
         h.Night.Look(new Vector2(dx, dy));
-        Assert.Equal(15f + yawTurn, h.Night.RoomView.Yaw, 3);
-        Assert.Equal(pitchAfter, h.Night.RoomView.Pitch, 3);
+        Assert.Equal(15f + yawTurn, h.Night.Player.RoomView.Yaw, 3);
+        Assert.Equal(pitchAfter, h.Night.Player.RoomView.Pitch, 3);
     }
 
     [Fact]
@@ -256,16 +256,16 @@ public sealed class NativeNightTests
         h.Tap(Key.Tab);
         Assert.True(h.State.Working);
         int frames = 0;
-        while (h.Night.Focus < 1f && frames++ < 60) h.Host.Step();
+        while (h.Night.Player.Focus < 1f && frames++ < 60) h.Host.Step();
         Assert.InRange(frames, 19, 21);            // 0.32 s at 60 Hz
         Assert.True(h.Night.Room!.Device.ActiveSelf);
         Assert.True(h.Night.Phone!.Playing);
         h.Night.Look(new Vector2(0, -2000));
-        Assert.Equal(NativeNight.WatchPitchMax, h.Night.WatchView.Pitch);
+        Assert.Equal(PlayerView.WatchPitchMax, h.Night.Player.WatchView.Pitch);
         h.Tap(Key.Tab);
-        Assert.Equal(NativeNight.WatchPitchMax + 18f, h.Night.RoomView.Pitch);
+        Assert.Equal(PlayerView.WatchPitchMax + 18f, h.Night.Player.RoomView.Pitch);
         h.Tap(Key.Q);
-        Assert.Equal((15f, -2f), h.Night.RoomView);
+        Assert.Equal((15f, -2f), h.Night.Player.RoomView);
         // Tab from under the duvet uncovers and takes the phone out in one press.
         h.Tap(Key.E);
         Assert.True(h.State.Covered);
@@ -278,15 +278,15 @@ public sealed class NativeNightTests
     public void The_display_counts_down_and_writes_only_on_a_change()
     {
         var h = QuietNight(300);
-        Assert.Equal("剩余 05:00", h.Night.ClockText);
-        Assert.Equal("观看 0 / 15 秒", h.Night.ProgressText);
+        Assert.Equal("剩余 05:00", h.Night.NightDisplay.View!.ClockText);
+        Assert.Equal("观看 0 / 15 秒", h.Night.NightDisplay.View!.ProgressText);
         var clock = h.Night.FindDisplay("剩余 05:00")!;
         int writes = clock.TextWrites;
         h.Frames(30);
-        Assert.Equal("剩余 05:00", h.Night.ClockText);
+        Assert.Equal("剩余 05:00", h.Night.NightDisplay.View!.ClockText);
         Assert.Equal(writes, clock.TextWrites);
         h.Frames(40);
-        Assert.Equal("剩余 04:59", h.Night.ClockText);
+        Assert.Equal("剩余 04:59", h.Night.NightDisplay.View!.ClockText);
     }
 
     [Theory]

@@ -14,9 +14,9 @@ public sealed class NativeNightWiredTests
         var h = new NativeNightHarness(NightWiring.Parts());
         string? readyLine = null;
         Log.Written += (_, line) => { if (line.StartsWith(NativeNight.ReadyLogLine, StringComparison.Ordinal)) readyLine = line; };
-        h.UntilReal(() => h.Night.Ready || h.Night.StartupError != null || h.Night.LoadingLine.StartsWith(NativeNight.LoadFailedText, StringComparison.Ordinal), 60);
+        h.UntilReal(() => h.Night.Ready || h.Night.StartupError != null || h.Night.Title.LoadingText.StartsWith(NativeNight.LoadFailedText, StringComparison.Ordinal), 60);
         Assert.Null(h.Night.StartupError);
-        Assert.True(h.Night.Ready, h.Night.LoadingLine);
+        Assert.True(h.Night.Ready, h.Night.Title.LoadingText);
         Assert.Equal(NativeNight.ReadyLogLine + Application.Version, readyLine);
         Assert.False(h.Night.Room!.Visitor.ActiveSelf);
 
@@ -35,7 +35,7 @@ public sealed class NativeNightWiredTests
         var h = new NativeNightHarness(NightWiring.Parts());
         var errors = new List<string>();
         Log.Written += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
-        Assert.True(h.UntilReal(() => h.Night.Ready && h.Night.VideoReadyForNight, 60), "the visitor never loaded: " + h.Night.LoadingLine);
+        Assert.True(h.UntilReal(() => h.Night.Ready && h.Night.VideoReadyForNight, 60), "the visitor never loaded: " + h.Night.Title.LoadingText);
         Assert.True(h.Night.FindDisplay("自由 · 无尽")!.Press());
         Assert.True(h.Night.EndlessShown);
         h.Night.EndlessView!.Apply.OnClick.Invoke();
@@ -45,8 +45,8 @@ public sealed class NativeNightWiredTests
         var pilot = new NativeNightAutopilot(h.Night);
         h.Host.BeforeFrame = _ => pilot.BeforeFrame();
         h.Frames(30 * 60);
-        Assert.StartsWith("无尽 00:", h.Night.ClockText);
-        Assert.StartsWith("已观看 ", h.Night.ProgressText);
+        Assert.StartsWith("无尽 00:", h.Night.NightDisplay.View!.ClockText);
+        Assert.StartsWith("已观看 ", h.Night.NightDisplay.View!.ProgressText);
         Assert.Empty(errors);
     }
 }
@@ -96,7 +96,7 @@ public sealed class NativeNightFirstMinuteTests
         h.Host.BeforeFrame = _ => pilot.BeforeFrame();
         h.Until(() => h.Night.EndingShown, 200 * 60, "the night ends");
         Assert.Equal(NightState.SafeEnding, h.State.Ending);
-        Assert.True(h.Night.NextNightShown);
+        Assert.True(h.Night.EndingPage!.View!.NextNightShown);
         Assert.Equal("再试一次", Wintle.Engine.Interface.EventSystem.Current!.CurrentSelected?.Name);
     }
 
@@ -126,7 +126,7 @@ public sealed class NativeNightFirstMinuteTests
         var failure = new HeldFailure();
         var h = NativeNightHarness.Wired(p => p.Failure = () => failure);
         h.Night.PlayFailurePreview(1);
-        Assert.True(h.Night.CinemaShown);
+        Assert.True(h.Night.Caught!.IsOpen);
         var retry = h.Night.FindDisplay("立即重试")!;
 
         // (elapsed, retry shown, skip shown): each appears strictly after its time.
@@ -135,14 +135,14 @@ public sealed class NativeNightFirstMinuteTests
             failure.Elapsed = elapsed;
             failure.Black = elapsed / 2f;
             h.Host.Step();
-            Assert.Equal((elapsed, retryShown, skipShown), (elapsed, retry.ActiveSelf, h.Night.SkipShown));
-            var c = h.Night.BlackoutColor;
+            Assert.Equal((elapsed, retryShown, skipShown), (elapsed, retry.ActiveSelf, h.Night.Caught!.View!.SkipShown));
+            var c = h.Night.Caught!.View!.BlackoutColor;
             Assert.Equal((0.012f, 0.006f, 0.018f, elapsed / 2f), (c.R, c.G, c.B, c.A));
         }
         failure.Done = true;
         h.Host.Step();
         Assert.False(retry.ActiveSelf);
-        Assert.False(h.Night.SkipShown);
+        Assert.False(h.Night.Caught!.View!.SkipShown);
         Assert.True(h.Night.EndingShown);
     }
 }

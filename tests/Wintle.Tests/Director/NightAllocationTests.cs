@@ -15,7 +15,7 @@ public sealed class NightAllocationTests
     public void A_played_night_allocates_nothing_per_frame(GameLanguage language)
     {
         var h = new NativeNightHarness(NightWiring.Parts());
-        Assert.True(h.UntilReal(() => h.Night.Ready && h.Night.VideoReadyForNight, 60), "the visitor never loaded: " + h.Night.LoadingLine);
+        Assert.True(h.UntilReal(() => h.Night.Ready && h.Night.VideoReadyForNight, 60), "the visitor never loaded: " + h.Night.Title.LoadingText);
         I18n.SetLanguage(language);
         try { PlayAndMeasure(h); }
         finally { I18n.ResetForTests(); }

@@ -18,7 +18,7 @@ public sealed class PageCloseTests
         h.Night.RequestNightStart(false, new NightOptions(180, 60, 15, NightDifficulty.Normal));
         h.Frames(2);
         h.Tap(Key.Tab);
-        h.Until(() => h.Night.Focus > 0.98f, 120, "the phone is up");
+        h.Until(() => h.Night.Player.Focus > 0.98f, 120, "the phone is up");
         h.Night.PhoneUi.OpenFullscreenVideo();
         Assert.True(h.Night.PhoneUi.FullscreenShown);
         Assert.Equal(32, h.Night.Room!.EyesCamera.CullingMask);

@@ -45,12 +45,12 @@ public sealed class PageWalkTests
     private static bool CampaignNight(PageWalk w) => w.Press("开始游戏", "title") && w.Press("Stage 1/开始", "stage picker")
         && w.Until(() => !w.Night.State.Opening, 200);
 
-    private static bool EndlessNight(PageWalk w) => Editor(w) && w.Press("开始无尽", "editor") && w.Until(() => w.Night.HudShown, 5);
+    private static bool EndlessNight(PageWalk w) => Editor(w) && w.Press("开始无尽", "editor") && w.Until(() => w.Night.NightDisplay.View!.Shown, 5);
 
     private static bool PhoneOut(PageWalk w)
     {
         w.Tap(Key.Tab);
-        return w.Until(() => w.Night.Focus > 0.98f, 100);
+        return w.Until(() => w.Night.Player.Focus > 0.98f, 100);
     }
 
     private static bool Played(PageWalk w, bool careless)
@@ -127,7 +127,7 @@ public sealed class PageWalkTests
     private static bool TapEscape(PageWalk w)
     {
         w.Tap(Key.Escape);
-        return w.Until(() => w.Night.PauseShown, 3);
+        return w.Until(() => w.Night.PausePage!.IsOpen, 3);
     }
 
     /// <summary>A video that never plays: every night waits at the video gate.</summary>

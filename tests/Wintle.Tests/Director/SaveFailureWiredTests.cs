@@ -48,34 +48,34 @@ public sealed class SaveFailureWiredTests : IDisposable
     {
         var h = NativeNightHarness.Wired();
         FailingStore();
-        Assert.Equal("", h.Night.LoadingLine);
+        Assert.Equal("", h.Night.Title.LoadingText);
 
         // "on the title": its bottom line says so while saves fail, and goes once one gets through.
         ChangeComfort(h, 0.5f);
         Assert.True(LocalPreferences.SavesFailing);
-        Assert.Equal(NativeNight.SaveFailedText, h.Night.LoadingLine);
+        Assert.Equal(NativeNight.SaveFailedText, h.Night.Title.LoadingText);
         Unblock();
         ChangeComfort(h, 0.6f);
         Assert.False(LocalPreferences.SavesFailing);
-        Assert.Equal("", h.Night.LoadingLine);
+        Assert.Equal("", h.Night.Title.LoadingText);
 
         // "in the night": a new failure is whispered once; more failures say nothing more.
         h.StartNightOne();
         Block();
         ChangeComfort(h, 0.7f);
-        Assert.Equal(NativeNight.SaveFailedText, h.Night.WhisperText);
+        Assert.Equal(NativeNight.SaveFailedText, h.Night.NightDisplay.View!.WhisperText);
         h.Frames((int)(NativeNight.SaveFailedSeconds * 60) + 30);
-        Assert.Equal("", h.Night.WhisperText);
+        Assert.Equal("", h.Night.NightDisplay.View!.WhisperText);
         ChangeComfort(h, 0.8f);
         ChangeComfort(h, 0.9f);
-        Assert.Equal("", h.Night.WhisperText);
+        Assert.Equal("", h.Night.NightDisplay.View!.WhisperText);
 
         // A save that works ends the run; the next failure is a new one, told again.
         Unblock();
         ChangeComfort(h, 0.4f);
         Block();
         ChangeComfort(h, 0.3f);
-        Assert.Equal(NativeNight.SaveFailedText, h.Night.WhisperText);
+        Assert.Equal(NativeNight.SaveFailedText, h.Night.NightDisplay.View!.WhisperText);
     }
 
     [Fact]

@@ -129,7 +129,7 @@ public sealed class TitleMenuTests : IDisposable
         h.Night.RequestNightStart(false, null);
         h.Frames(3);
         h.Tap(Key.Escape);
-        Assert.True(h.Night.PauseShown);
+        Assert.True(h.Night.PausePage!.IsOpen);
         Assert.True(h.Night.FindDisplay("声音与操作")!.Press());
         Assert.True(IsOpen(menu.Experience));
         float elapsed = h.State.Elapsed;
@@ -138,7 +138,7 @@ public sealed class TitleMenuTests : IDisposable
         h.Tap(Key.Escape);
         Assert.False(IsOpen(menu.Experience));
         Assert.True(h.Night.IsPaused);
-        Assert.True(h.Night.PauseShown);
+        Assert.True(h.Night.PausePage!.IsOpen);
 
         h.Night.ToTitle();
         menu.OpenSettings(false);

@@ -228,7 +228,7 @@ public sealed class GarmentTests
     public void The_director_freezes_her_springs_on_the_title_and_while_paused()
     {
         var h = Wintle.Tests.Director.NativeNightHarness.Wired();
-        Assert.True(h.UntilReal(() => h.Night.Ready, 60), h.Night.LoadingLine);
+        Assert.True(h.UntilReal(() => h.Night.Ready, 60), h.Night.Title.LoadingText);
         var body = h.Night.Room!.Visitor.GetComponent<VavEzazuvi>()!;
         var runtime = ((VavEzazuvi.GarmentsPart)body.Garments).Runtime!;
         h.Frames(5);

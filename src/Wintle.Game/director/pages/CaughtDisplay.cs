@@ -7,7 +7,7 @@ namespace Wintle.Game.Director.Pages;
 /// pressed, following the sequence frame by frame. The sleep ending borrows the same blackout, in its own colour and
 /// without the buttons. It stays open under the ending page that follows. Skip and retry are the director's to do.
 /// </summary>
-public sealed class CaughtDisplay : Page
+public sealed class CaughtDisplay : Page<CaughtDisplayView>
 {
     public const string PanelName = "Caught sequence";
     /// <summary>Seconds into the sequence after which retry, then skip, are offered (strictly after).</summary>

@@ -27,6 +27,7 @@ public sealed class CaughtDisplayView : IPageView
     public DisplayNode Skip { get; }
     public DisplayNode Retry { get; }
     public Color BlackoutColor => blackout.Color;
+    public bool SkipShown => Skip.ActiveInHierarchy;
 
     public void Show(bool shown)
     {

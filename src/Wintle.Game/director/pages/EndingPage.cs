@@ -8,7 +8,7 @@ namespace Wintle.Game.Director.Pages;
 /// offered, and the labels that change during a replay; retry, back and next night are the director's to do. Its
 /// texts are composed here only (the catalog check builds them through the same methods). Escape does nothing on it.
 /// </summary>
-public sealed class EndingPage : Page
+public sealed class EndingPage : Page<EndingPageView>
 {
     public const string PanelName = "Ending";
 

@@ -36,6 +36,9 @@ public sealed class EndingPageView : IPageView
     public string HeadlineText => headline.Text;
     public string DetailsText => details.Text;
     public string StatsText => stats.Text;
+    public bool NextNightShown => NextNightButton.ActiveSelf;
+    public string RetryText => RetryButton.Label?.Text ?? "";
+    public string BackText => BackButton.Label?.Text ?? "";
 
     public void Show(bool shown)
     {

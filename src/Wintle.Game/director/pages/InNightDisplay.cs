@@ -10,7 +10,7 @@ namespace Wintle.Game.Director.Pages;
 /// here only (the catalog check builds them through the same methods). Open while a night is on screen and not
 /// covered by the pause, the ending or a caught sequence; Escape passes through it (the night pauses).
 /// </summary>
-public sealed class InNightDisplay : Page
+public sealed class InNightDisplay : Page<InNightDisplayView>
 {
     public const string PanelName = "Game controls";
     /// <summary>Seconds the night's name shows at its opening.</summary>

@@ -9,7 +9,7 @@ namespace Wintle.Game.Director.Pages;
 /// title, the next language). Escape resumes. The director opens it on the player's pause and closes it on resume;
 /// it pauses nothing itself.
 /// </summary>
-public sealed class PausePage : Page
+public sealed class PausePage : Page<PausePageView>
 {
     public const string PanelName = "Paused";
 

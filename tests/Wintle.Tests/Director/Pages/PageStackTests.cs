@@ -104,7 +104,7 @@ public sealed class PageStackTests
         h.Tap(Key.Escape);                              // the pause page's back resumes
         Assert.False(h.Night.IsPaused);
         Assert.Same(h.Night.NightDisplay, h.Night.Pages.Top);
-        Assert.True(h.Night.HudShown);
+        Assert.True(h.Night.NightDisplay.View!.Shown);
 
         var modal = new Probe("editor", p => h.Night.Pages.Close(p), modal: true);
         h.Night.Pages.Open(modal);
