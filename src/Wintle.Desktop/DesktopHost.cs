@@ -22,6 +22,8 @@ public sealed class DesktopOptions
     /// <summary>Whether the window may show its pages before the view's shaders are ready (a played start; scripted
     /// runs draw every frame whole).</summary>
     public bool HoldFirstDraws { get; set; }
+    /// <summary>Seconds each frame advances the scene by, whatever it took (a scene that scrubs frame by frame); 0 for the real time.</summary>
+    public float FrameSeconds { get; set; }
 }
 
 /// <summary>
@@ -250,7 +252,7 @@ public sealed class DesktopHost
                 try { plugins[i].BeforeFrame(scene); } catch (Exception e) { Log.Exception(e, "plugin frame"); }
             }
 
-            float dt = frame == 0 ? 0f : Raylib.GetFrameTime();
+            float dt = frame == 0 ? 0f : options.FrameSeconds > 0f ? options.FrameSeconds : Raylib.GetFrameTime();
             long s0 = Stopwatch.GetTimestamp();
             scene.RunFrame(dt);
             long s1 = Stopwatch.GetTimestamp();

@@ -146,7 +146,7 @@ public static class Program
             // A played start brings the title up at once and lets the room's shaders compile behind it.
             bool scripted = o.Frames > 0 || o.Screenshot != null || o.Shots.Count > 0 || o.Benchmark || o.Story != null
                 || o.Pages != null || o.EditorPages != null || o.Replay > 0 || o.Autoplay;
-            var options = new DesktopOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot, HoldFirstDraws = !scripted };
+            var options = new DesktopOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot, HoldFirstDraws = !scripted, FrameSeconds = demo.FrameSeconds };
             foreach (var (f, p) in o.Shots) options.ScreenshotsAt[f] = p;
             if (o.Benchmark) options.AfterFrame = AfterFrame;
             else if (o.Pages != null) options.AfterFrame = (f, seconds) => player?.AfterFrame(f, seconds);

@@ -9,9 +9,10 @@ public sealed class OcclusionSmokeTests
 {
     public static TheoryData<string, string[], int, int, int, int> Views => new()
     {
-        // Scene and frames, then a box that holds her figure.
+        // Scene and frames, then a box across the edge of her figure (the scenes step a fixed 1/30 s a frame with her
+        // loaded before the first, so each frame shows the same pose in every run).
         { "visitor-door", new[] { "--frames", "120" }, 610, 320, 670, 480 },
-        { "perform-stomp-side", new[] { "--frames", "17", "--shot", "15=" }, 660, 230, 760, 420 },
+        { "perform-stomp-side", new[] { "--frames", "17", "--shot", "15=" }, 700, 200, 860, 420 },
     };
 
     [Theory]

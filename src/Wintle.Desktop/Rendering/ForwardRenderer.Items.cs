@@ -63,6 +63,14 @@ public sealed partial class ForwardRenderer
                     it.ShadowChangedFrame = frame;
                     it.ShadowBounds = it.World;
                 }
+                // A large surface that moved or changed shape by more than half the occlusion margin (the door swings,
+                // the duvet is pulled up) may uncover what it hid: the views' answers are asked again.
+                if (!OcclusionCandidate(it) && it.World.Extents.LengthSquared() >= PrepassMinExtent * PrepassMinExtent
+                    && !Within(it.World, it.OccluderBounds, OcclusionMargin * 0.5f))
+                {
+                    it.OccluderBounds = it.World;
+                    occluderChangedFrame = frame;
+                }
             }
             items.Add(it);
         }

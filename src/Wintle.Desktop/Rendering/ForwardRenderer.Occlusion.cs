@@ -32,11 +32,23 @@ public sealed unsafe partial class ForwardRenderer
         return null;
     }
 
-    /// <summary>True when the last query of this view or tile found nothing of the object's box, recently enough to trust.</summary>
-    private bool Occluded(RenderItem it, object owner, int face, int maxAge)
+    /// <summary>How far (metres) the eye may move from where a view asked and still trust its answer (a head's stir).</summary>
+    private const float OcclusionEyeDrift = 0.05f;
+
+    /// <summary>The last frame in which a large surface that may hide her moved or changed shape (the door, the duvet).</summary>
+    private int occluderChangedFrame;
+
+    /// <summary>
+    /// True when the last query of this view or tile found nothing of the object's box, recently enough to trust, and
+    /// nothing since can have uncovered her: she is still inside the box that was asked about, the eye (or light) is
+    /// where it asked from, and no large surface has moved. An answer from a frame where she stood elsewhere would
+    /// leave part of her undrawn.
+    /// </summary>
+    private bool Occluded(RenderItem it, object owner, int face, int maxAge, Vector3 eye)
     {
         var q = FindQuery(it, owner, face);
         if (q == null || frame - q.IssuedFrame > maxAge) return false;
+        if (occluderChangedFrame > q.IssuedFrame || !Contains(q.Box, it.World) || Vector3.DistanceSquared(eye, q.Eye) > OcclusionEyeDrift * OcclusionEyeDrift) return false;
         if (!q.Answered)
         {
             uint ready = 0;
@@ -51,7 +63,7 @@ public sealed unsafe partial class ForwardRenderer
     }
 
     /// <summary>Draws the object's grown box into the bound target's depth inside a query (depth and colour writes off).</summary>
-    private void IssueQuery(RenderItem it, object owner, int face, in Matrix4x4 viewProj)
+    private void IssueQuery(RenderItem it, object owner, int face, in Matrix4x4 viewProj, Vector3 eye)
     {
         var q = FindQuery(it, owner, face);
         if (q == null && it.Queries != null)
@@ -78,6 +90,8 @@ public sealed unsafe partial class ForwardRenderer
         cube.DrawAll();
         Gl.EndQuery(Gl.AnySamplesPassed);
         q.IssuedFrame = frame;
+        q.Box = Grown(it.World);
+        q.Eye = eye;
         q.Answered = false;
     }
 
@@ -96,12 +110,16 @@ public sealed unsafe partial class ForwardRenderer
         {
             // From inside the grown box its faces are cut by the near plane: such an object is simply drawn.
             if (checkEye && Inside(Grown(it.World), eye)) continue;
-            IssueQuery(it, owner, face, viewProj);
+            IssueQuery(it, owner, face, viewProj, eye);
         }
         Rlgl.EnableDepthMask();
         Rlgl.ColorMask(true, true, true, true);
         occludees.Clear();
     }
+
+    private static bool Contains(in Bounds outer, in Bounds inner) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
+        && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
     private static Bounds Grown(in Bounds b) => new(b.Min - new Vector3(OcclusionMargin), b.Max + new Vector3(OcclusionMargin));
 
@@ -122,4 +140,7 @@ internal sealed class OcclusionQuery
     public int IssuedFrame = -1000;
     public bool Answered;
     public bool Hidden;
+    /// <summary>The box that was drawn (the object's bounds and margin then) and the eye or light it was seen from.</summary>
+    public Bounds Box;
+    public Vector3 Eye;
 }

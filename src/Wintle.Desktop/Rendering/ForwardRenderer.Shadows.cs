@@ -196,7 +196,7 @@ public sealed partial class ForwardRenderer
                 if (anyDynamic)
                 {
                     DrawCasters(info, mask, vp, frustum, wantStatic: false, s, f);
-                    QueryOccludees(s, f, vp, default, checkEye: false);
+                    QueryOccludees(s, f, vp, info.Position, checkEye: false);
                 }
             }
 
@@ -240,7 +240,7 @@ public sealed partial class ForwardRenderer
             if (!wantStatic && OcclusionCandidate(it))
             {
                 occludees.Add(it);
-                if (Occluded(it, tile, face, ShadowAnswerAge)) { occludedShadows++; continue; }
+                if (Occluded(it, tile, face, ShadowAnswerAge, info.Position)) { occludedShadows++; continue; }
             }
             Rlgl.SetUniformMatrix(depthMvp, GlMatrices.ToRaylib(it.Model * vp));
             Rlgl.EnableVertexArray(it.Gpu!.Vao);

@@ -388,7 +388,7 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
             if (OcclusionCandidate(it) && NearDistance(it.World, camPos) > FrontDistance)
             {
                 occludees.Add(it);
-                if (Occluded(it, cam, 0, 1)) { occludedViews++; continue; }
+                if (Occluded(it, cam, 0, 1, camPos)) { occludedViews++; continue; }
             }
             var g = it.Gpu!;
             // Near and small first, so the depth test rejects what they hide before it is shaded.

@@ -18,6 +18,8 @@ internal sealed class RenderItem
     public int ShadowVersion;
     public int ShadowChangedFrame;
     public Bounds ShadowBounds;
+    /// <summary>Its bounds when it last counted as moved for the occlusion answers of what it may hide.</summary>
+    public Bounds OccluderBounds;
     public int LightFrame = -1;
     public int LightCount;
     public readonly int[] Lights = new int[ForwardShaders.MaxLights];

@@ -16,4 +16,10 @@ public interface IDemonstrationScene
     /// What a run without the developer tools is told instead of opening this scene, or null when anyone may open it.
     /// </summary>
     string? DeveloperOnly => null;
+
+    /// <summary>
+    /// Seconds each frame advances the scene by when it scrubs something frame by frame (its springs and cloth then
+    /// step the same in every run, whatever the machine's speed); 0 runs on the host's clock.
+    /// </summary>
+    float FrameSeconds => 0f;
 }

@@ -29,6 +29,9 @@ public abstract class PerformanceScene : IDemonstrationScene
 
     public string Name => "perform-" + kind.ToString().ToLowerInvariant() + (side ? "-side" : "");
 
+    /// <summary>Her springs and cloth step by the same 1/30 s as the performance, so a frame's picture is the same in every run.</summary>
+    public float FrameSeconds => FrameStep;
+
     public void Build(Scene scene)
     {
         var room = BedroomBuilder.Create();
@@ -36,6 +39,7 @@ public abstract class PerformanceScene : IDemonstrationScene
         var body = room.Visitor.AddComponent<VavEzazuvi>();
         var driver = room.Visitor.AddComponent<PerformanceDriver>();
         driver.Setup(room, body, kind, side);
+        VisitorShowcase.LoadBeforeFirstFrame(scene, body, room.Eyes.Node, "Performance visitor");
     }
 
     /// <summary>Loads her, then poses her each frame at the performance's time, and places the camera.</summary>
@@ -57,7 +61,6 @@ public abstract class PerformanceScene : IDemonstrationScene
             kind = which;
             side = fromSide;
             Node.Position = Bedside;
-            MainThreadContext.Run(() => body.Load(room.Eyes.Node), "Performance visitor");
         }
 
         private Vector3 BedPosition => new(0, room.Bedding.SurfaceAt(new Vector3(0, 0, -1.85f)) - 0.065f, -1.85f);

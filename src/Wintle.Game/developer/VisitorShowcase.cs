@@ -15,7 +15,25 @@ public static class VisitorShowcase
 {
     public enum Shot { Doorway, Corridor, Portrait }
 
-    public static void Build(Shot shot)
+    /// <summary>Frame step of the showcase and performance scenes: she moves the same in every run of a scripted picture.</summary>
+    public const float FrameStep = 1 / 30f;
+
+    /// <summary>
+    /// Loads her before the scene's first frame, so what a frame shows does not hang on how long the load took on
+    /// this machine: her springs and cloth step from frame 0 on in every run.
+    /// </summary>
+    public static void LoadBeforeFirstFrame(Scene scene, VavEzazuvi body, Node eyes, string what)
+    {
+        scene.RunInContext(() => MainThreadContext.Run(() => body.Load(eyes), what));
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!body.Ready && body.Error == null && waited.Elapsed.TotalSeconds < 120)
+        {
+            scene.RunInContext(scene.Context.Pump);
+            Thread.Sleep(1);
+        }
+    }
+
+    public static void Build(Scene scene, Shot shot)
     {
         var room = BedroomBuilder.Create();
         room.Door.LocalRotation = SpaceMath.Euler(0, RoomLayout.DoorSwingDegrees, 0);
@@ -39,7 +57,8 @@ public static class VisitorShowcase
         }
         var body = room.Visitor.AddComponent<VavEzazuvi>();
         var driver = room.Visitor.AddComponent<ShowcaseDriver>();
-        driver.Setup(body, eyes, shot);
+        driver.Setup(body, shot);
+        LoadBeforeFirstFrame(scene, body, eyes, "Showcase visitor");
     }
 
     /// <summary>Loads her, then holds her in the door watching the pillow, or walks her along the corridor.</summary>
@@ -49,12 +68,11 @@ public static class VisitorShowcase
         private Shot shot;
         private float walked;
 
-        public void Setup(VavEzazuvi visitor, Node eyes, Shot which)
+        public void Setup(VavEzazuvi visitor, Shot which)
         {
             body = visitor;
             shot = which;
             Place();
-            MainThreadContext.Run(() => body.Load(eyes), "Showcase visitor");
         }
 
         private void Place()
@@ -90,19 +108,22 @@ public static class VisitorShowcase
 public sealed class VisitorDoorwayScene : IDemonstrationScene
 {
     public string Name => "visitor-door";
-    public void Build(Scene scene) => VisitorShowcase.Build(VisitorShowcase.Shot.Doorway);
+    public void Build(Scene scene) => VisitorShowcase.Build(scene, VisitorShowcase.Shot.Doorway);
+    public float FrameSeconds => VisitorShowcase.FrameStep;
 }
 
 /// <summary>"--scene visitor-walk": she walks the front corridor toward the open door.</summary>
 public sealed class VisitorCorridorScene : IDemonstrationScene
 {
     public string Name => "visitor-walk";
-    public void Build(Scene scene) => VisitorShowcase.Build(VisitorShowcase.Shot.Corridor);
+    public void Build(Scene scene) => VisitorShowcase.Build(scene, VisitorShowcase.Shot.Corridor);
+    public float FrameSeconds => VisitorShowcase.FrameStep;
 }
 
 /// <summary>"--scene visitor-portrait": she stands in the doorway, seen from a step inside the room.</summary>
 public sealed class VisitorPortraitScene : IDemonstrationScene
 {
     public string Name => "visitor-portrait";
-    public void Build(Scene scene) => VisitorShowcase.Build(VisitorShowcase.Shot.Portrait);
+    public void Build(Scene scene) => VisitorShowcase.Build(scene, VisitorShowcase.Shot.Portrait);
+    public float FrameSeconds => VisitorShowcase.FrameStep;
 }
