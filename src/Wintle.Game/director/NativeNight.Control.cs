@@ -1,3 +1,4 @@
+using Wintle.Engine.Rendering;
 using Wintle.Game.Night;
 
 namespace Wintle.Game.Director;
@@ -7,6 +8,16 @@ namespace Wintle.Game.Director;
 public sealed partial class NativeNight : INightControl
 {
     bool INightControl.Paused => paused;
+
+    bool INightControl.CaughtActive => failure is { Active: true };
+
+    Camera? INightControl.EyesCamera => Room?.EyesCamera;
+
+    bool INightControl.PendingCampaignNight => pendingRules == null || !pendingRules.IsEndless;
+
+    void INightControl.StartPreparedNight() => StartPreparedNight();
+
+    void INightControl.DiscardFrameTime() => discardFrameTime = true;
 
     IFreeControl? INightControl.FreeControl => patrol?.FreeControl;
 

@@ -60,7 +60,7 @@ public sealed partial class NativeNight
 
     private void StartPreparedNight()
     {
-        PhoneUi.HideVideoGate();
+        PhoneUi.Gate.Hide();
         BeginNight(pendingOpening, pendingRules);
         if (!State.Opening)
         {
@@ -73,7 +73,7 @@ public sealed partial class NativeNight
     {
         if (!ready) return;
         recordedClear = false;
-        phoneControls?.CloseFullscreenVideo();
+        phoneControls?.Fullscreen.Close();
         discardFrameTime = true;
         failurePreviewStage = 0;
         StopWatchBackground();
@@ -124,7 +124,7 @@ public sealed partial class NativeNight
     private void Finish(int executionStage)
     {
         Finishes++;
-        phoneControls?.CloseFullscreenVideo();
+        phoneControls?.Fullscreen.Close();
         StopWatchBackground();
         relief.Reset();
         effects!.ClearWarningLight();
@@ -290,7 +290,7 @@ public sealed partial class NativeNight
 
     public void ToTitle()
     {
-        phoneControls?.CloseFullscreenVideo();
+        phoneControls?.Fullscreen.Close();
         discardFrameTime = true;
         StopWatchBackground();
         relief.Reset();
@@ -335,7 +335,7 @@ public sealed partial class NativeNight
     public void Pause()
     {
         if (!ready || TitleShown || State.Mode == NightState.Phase.Finished) return;
-        phoneControls?.CloseFullscreenVideo();
+        phoneControls?.Fullscreen.Close();
         discardFrameTime = true;
         paused = !paused;
         if (paused) State.Pause();

@@ -6,8 +6,8 @@ using Wintle.Game.Phone.Pages;
 
 namespace Wintle.Game.Director;
 
-// The director as the phone's host: its controls, full-screen view, import overlay, chooser and video gate.
-public sealed partial class NativeNight : IPhoneHost
+// The phone's pages on the director's stack: its controls, full-screen view, import overlay, chooser and video gate.
+public sealed partial class NativeNight
 {
     private PhoneControls? phoneControls;
     private DesktopVideoPicker? picker;
@@ -47,30 +47,11 @@ public sealed partial class NativeNight : IPhoneHost
         var guard = Scene.Faults;
         guard.Run("Import overlay", this, static n => n.phoneControls?.UpdateImportUI());
         guard.Run("Device layout", this, static n => n.UpdateDeviceLayout());
-        guard.Run("Full-screen video", this, static n => n.phoneControls?.RefreshFullscreenVideo());
+        guard.Run("Full-screen video", this, static n => n.phoneControls?.Fullscreen.Refresh());
     }
 
-    bool IPhoneHost.PhoneOut => State.Working;
-    bool IPhoneHost.NightPlaying => State.Mode == NightState.Phase.Playing && !EndingShown;
-    bool IPhoneHost.NightPaused => paused;
-    bool IPhoneHost.TitleShown => TitleShown;
-    bool IPhoneHost.Breathing => State.Breathing;
-    bool IPhoneHost.PreviewRuns => preview;
-    bool IPhoneHost.CaughtActive => failure is { Active: true };
-    bool IPhoneHost.SleepEndingRuns => sleepEnding;
-    bool IPhoneHost.SoundEnabled => sound?.Enabled ?? false;
-    Camera? IPhoneHost.EyesCamera => Room?.EyesCamera;
-    void IPhoneHost.PauseNight() => Pause();
-    void IPhoneHost.TaskPhone() => Task();
-    void IPhoneHost.CoverUp() => Cover();
-    void IPhoneHost.StartPreparedNight() => StartPreparedNight();
-    void IPhoneHost.DiscardFrameTime() => discardFrameTime = true;
-    bool IPhoneHost.PendingCampaignNight => pendingRules == null || !pendingRules.IsEndless;
-    void IPhoneHost.ShowPhoneMessage(string message) => PhoneMessage(message);
-    // The settings pages read the volume again themselves when they show it.
-    void IPhoneHost.RefreshExperience() { }
-
-    void IPhoneHost.VideoGateClosed(bool campaignNight)
+    /// <summary>The video gate given up: back where the night was asked for.</summary>
+    public void LeaveVideoGate(bool campaignNight)
     {
         pendingRules = null;
         if (TitleShown)
@@ -89,6 +70,6 @@ public sealed partial class NativeNight : IPhoneHost
     {
         phone!.SetPresentation(false, sound?.Enabled ?? false);
         StopWatchBackground();
-        PhoneUi.OpenVideoGate();
+        PhoneUi.Gate.Open();
     }
 }

@@ -224,7 +224,7 @@ public sealed partial class NativeNight : Component, ILookTarget
         // A page that takes the whole frame (an editor, a settings page over the night) gets Escape, and the world waits.
         if (pages.ModalOnTop)
         {
-            if (PhoneUi.GateShown) guard.Run("Video gate", this, static n => n.PhoneUi.UpdateVideoGate());
+            if (PhoneUi.Gate.IsOpen) guard.Run("Video gate", this, static n => n.PhoneUi.Gate.Refresh());
             if (frameEscape) guard.Run("Escape", this, static n => n.pages.Back());
             return;
         }

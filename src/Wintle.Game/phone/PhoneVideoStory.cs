@@ -68,8 +68,8 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
         // A full path typed into the line that leads nowhere, and Enter.
         void TypeMissingPath()
         {
-            ui.ChooserPathField.Text = MissingPath;
-            ui.ChooseFile(MissingPath);
+            ui.Chooser.View!.ChooserPathField.Text = MissingPath;
+            ui.Chooser.Submit(MissingPath);
         }
         switch (step)
         {
@@ -78,20 +78,20 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
             case 1: if (s.Mode == NightState.Phase.Playing) { Input.Tap(Key.Tab); step++; } break;
             case 2: if (night.Focus >= 1f) { mark = s.Elapsed; step++; } break;
             case 3: if (s.Elapsed - mark > 1.5f) { Shot("preset-landscape"); wait = 2; step++; } break;
-            case 4: ui.VideoButton(); wait = 10; step++; break;
+            case 4: ui.Drawer.VideoButton(); wait = 10; step++; break;
             case 5: Shot("drawer"); wait = 2; step++; break;
-            case 6: ui.OpenFullscreenVideo(); wait = 20; step++; break;
+            case 6: ui.Fullscreen.Open(); wait = 20; step++; break;
             case 7: Shot("fullscreen"); wait = 2; step++; break;
-            case 8: ui.CloseFullscreenVideo(); ui.ImportPhoneVideo(); wait = 5; step++; break;
+            case 8: ui.Fullscreen.Close(); ui.ImportPhoneVideo(); wait = 5; step++; break;
             case 9:
-                if (ui.ChooserShown && Environment.GetEnvironmentVariable("WINTLE_VIDEO_STORY_FOLDER") is { Length: > 0 } browse)
-                    ui.ChooseFolder(browse);
+                if (ui.Chooser.IsOpen && Environment.GetEnvironmentVariable("WINTLE_VIDEO_STORY_FOLDER") is { Length: > 0 } browse)
+                    ui.Chooser.ShowFolder(browse);
                 wait = 10; step++;
                 break;
             case 10: Shot("chooser"); TypeMissingPath(); wait = 10; step = 40; break;
             case 40: Shot("chooser-not-found"); wait = 2; step = 11; break;
             case 11:
-                if (Environment.GetEnvironmentVariable("WINTLE_VIDEO_STORY_FILE") is { Length: > 0 } file) ui.ChooseFile(file);
+                if (Environment.GetEnvironmentVariable("WINTLE_VIDEO_STORY_FILE") is { Length: > 0 } file) ui.Chooser.Submit(file);
                 step++;
                 break;
             case 12:
@@ -105,16 +105,16 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
                 ui.ImportPhoneVideo();
                 wait = 5; step++;
                 break;
-            case 15: if (ui.ChooserShown) { ui.ChooseFile(turnsFile); step++; } break;
+            case 15: if (ui.Chooser.IsOpen) { ui.Chooser.Submit(turnsFile); step++; } break;
             case 16:
                 if (phone.Ready && !phone.Preparing && phone.FileName == Path.GetFileName(turnsFile) && night.Focus >= 1f) { mark = s.Elapsed; turn = 0; step++; }
                 break;
             // Each of the four quarter turns, on the phone and in the full-screen view.
             case 17: if (s.Elapsed - mark > 1.2f && night.Focus >= 1f) { Shot("turn-" + phone.Rotation + "-phone"); ScreenRect("turn-" + phone.Rotation + "-phone"); wait = 2; step++; } break;
-            case 18: ui.OpenFullscreenVideo(); wait = 20; step++; break;
+            case 18: ui.Fullscreen.Open(); wait = 20; step++; break;
             case 19: Shot("turn-" + phone.Rotation + "-fullscreen"); wait = 2; step++; break;
             case 20:
-                ui.CloseFullscreenVideo();
+                ui.Fullscreen.Close();
                 phone.Rotate();
                 mark = s.Elapsed;
                 step = ++turn < 4 ? 17 : 30;
@@ -123,15 +123,15 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
             case 30: Screen.RequestWindow(false, 720, 1280); wait = 30; step++; break;
             case 31: ui.ImportPhoneVideo(); wait = 5; step++; break;
             case 32:
-                if (!ui.ChooserShown) break;
-                if (Environment.GetEnvironmentVariable("WINTLE_VIDEO_STORY_FOLDER") is { Length: > 0 } folderThere) ui.ChooseFolder(folderThere);
+                if (!ui.Chooser.IsOpen) break;
+                if (Environment.GetEnvironmentVariable("WINTLE_VIDEO_STORY_FOLDER") is { Length: > 0 } folderThere) ui.Chooser.ShowFolder(folderThere);
                 TypeMissingPath();
                 wait = 15; step++;
                 break;
             case 33:
                 Shot("chooser-portrait");
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "VIDEO_CHOOSER window={0}x{1} canvas={2:0} note={3}", Screen.Width, Screen.Height,
-                    ui.ChooserNote.Rect.WorldRect.Width > 0 ? Engine.Interface.Canvas.Of(ui.ChooserNote.Node)!.Bounds.Width : 0, ui.ChooserNoteText));
+                    ui.Chooser.View!.ChooserNote.Rect.WorldRect.Width > 0 ? Engine.Interface.Canvas.Of(ui.Chooser.View!.ChooserNote.Node)!.Bounds.Width : 0, ui.Chooser.View!.ChooserNoteText));
                 wait = 2; step++;
                 break;
             case 34:
@@ -143,9 +143,9 @@ public sealed class PhoneVideoStoryScene : IDemonstrationScene
             // WINTLE_VIDEO_STORY_CHANGES times: another video through the chooser, alternating the story's two files.
             case 35: ui.ImportPhoneVideo(); wait = 5; step++; break;
             case 36:
-                if (!ui.ChooserShown) break;
+                if (!ui.Chooser.IsOpen) break;
                 changeFile = change % 2 == 0 || turnsFile.Length == 0 ? Environment.GetEnvironmentVariable("WINTLE_VIDEO_STORY_FILE") ?? "" : turnsFile;
-                ui.ChooseFile(changeFile);
+                ui.Chooser.Submit(changeFile);
                 step++;
                 break;
             case 37:

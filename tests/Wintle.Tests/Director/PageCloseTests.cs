@@ -19,8 +19,8 @@ public sealed class PageCloseTests
         h.Frames(2);
         h.Tap(Key.Tab);
         h.Until(() => h.Night.Player.Focus > 0.98f, 120, "the phone is up");
-        h.Night.PhoneUi.OpenFullscreenVideo();
-        Assert.True(h.Night.PhoneUi.FullscreenShown);
+        h.Night.PhoneUi.Fullscreen.Open();
+        Assert.True(h.Night.PhoneUi.Fullscreen.IsOpen);
         Assert.Equal(32, h.Night.Room!.EyesCamera.CullingMask);
     }
 
@@ -38,7 +38,7 @@ public sealed class PageCloseTests
         {
             WatchFullscreen(h);
             leave();
-            Assert.False(h.Night.PhoneUi.FullscreenShown, how);
+            Assert.False(h.Night.PhoneUi.Fullscreen.IsOpen, how);
             Assert.True(mask == h.Night.Room.EyesCamera.CullingMask, "the room stays hidden after " + how);
             h.Night.ToTitle();
             h.Frames(2);

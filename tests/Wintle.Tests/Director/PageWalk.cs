@@ -346,7 +346,7 @@ internal sealed class PageWalk : IDisposable
             Findings.Add(where + ": the endless editor " + (editor.IsOpen ? "thinks it is open off the stack" : "is on the stack but closed"));
         if (Night.Title.Experience.IsOpen != Pages.IsOpen(Night.Title.Experience))
             Findings.Add(where + ": the sound-and-controls page is out of step with the stack");
-        if (Night.Room?.EyesCamera is { } camera && camera.CullingMask == 32 && !Night.PhoneUi.FullscreenShown)
+        if (Night.Room?.EyesCamera is { } camera && camera.CullingMask == 32 && !Night.PhoneUi.Fullscreen.IsOpen)
             Findings.Add(where + ": the room stays hidden after the full-screen video closed");
         if (I18n.Language != Language) I18n.SetLanguage(Language);      // a language button was pressed: the walk keeps its own
         if (Application.QuitRequested) Application.ResetQuit();           // the quit button: the walk goes on

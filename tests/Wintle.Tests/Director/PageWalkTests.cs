@@ -119,9 +119,9 @@ public sealed class PageWalkTests
 
     private static bool Show(PageWalk w, string folder)
     {
-        w.Night.PhoneUi.ChooseFolder(folder);
+        w.Night.PhoneUi.Chooser.ShowFolder(folder);
         w.Step(2);
-        return w.Night.PhoneUi.ChooserShown;
+        return w.Night.PhoneUi.Chooser.IsOpen;
     }
 
     private static bool TapEscape(PageWalk w)

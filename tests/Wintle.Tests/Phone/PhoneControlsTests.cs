@@ -6,6 +6,7 @@ using Wintle.Game.Director.Pages;
 using Wintle.Game.Night;
 using Wintle.Game.Phone;
 using Wintle.Game.Phone.Pages;
+using Wintle.Tests.Director;
 using Xunit;
 
 namespace Wintle.Tests.Phone;
@@ -14,28 +15,12 @@ namespace Wintle.Tests.Phone;
 [Collection("Video")]
 public sealed class PhoneControlsTests
 {
-    private sealed class Host : IPhoneHost
+    private sealed class Host : NightControlDouble, INightControl
     {
         public bool PhoneOut { get; set; } = true;
         public bool NightPlaying { get; set; } = true;
-        public bool NightPaused { get; set; }
-        public bool TitleShown { get; set; }
         public bool Breathing { get; set; }
-        public bool PreviewRuns { get; set; }
-        public bool CaughtActive { get; set; }
-        public bool SleepEndingRuns { get; set; }
-        public bool SoundEnabled { get; set; } = true;
-        public Camera? EyesCamera { get; set; }
-        public bool PendingCampaignNight { get; set; } = true;
-        public readonly List<string> Calls = new();
-        public void PauseNight() => Calls.Add("pause");
-        public void TaskPhone() => Calls.Add("task");
-        public void CoverUp() => Calls.Add("cover");
-        public void StartPreparedNight() => Calls.Add("start");
-        public void VideoGateClosed(bool campaignNight) => Calls.Add("gate closed " + (campaignNight ? "campaign" : "endless"));
-        public void DiscardFrameTime() { }
-        public void ShowPhoneMessage(string message) { }
-        public void RefreshExperience() { }
+        public override void Pause() => Calls.Add("pause");
     }
 
     private static (PhoneRig Rig, Host Host, PhoneControls Ui) Build(bool preset = true)
@@ -61,21 +46,21 @@ public sealed class PhoneControlsTests
     {
         var (rig, host, ui) = Build();
         using var _ = rig;
-        ui.OpenVideoGate();
-        Assert.True(ui.GateShown);
-        Assert.False(ui.GateStartEnabled);
-        Assert.Equal(PhoneVideo.Preparing_, ui.GateMessageText);
-        ui.ContinueVideoGate();
+        ui.Gate.Open();
+        Assert.True(ui.Gate.IsOpen);
+        Assert.False(ui.Gate.View!.StartEnabled);
+        Assert.Equal(PhoneVideo.Preparing_, ui.Gate.View!.MessageText);
+        ui.Gate.Continue();
         Assert.Empty(host.Calls);
         rig.Bring();
-        ui.UpdateVideoGate();
-        Assert.True(ui.GateStartEnabled);
-        Assert.Equal("已选择：预设视频  1280 × 720", ui.GateMessageText);
-        ui.ContinueVideoGate();
+        ui.Gate.Refresh();
+        Assert.True(ui.Gate.View!.StartEnabled);
+        Assert.Equal("已选择：预设视频  1280 × 720", ui.Gate.View!.MessageText);
+        ui.Gate.Continue();
         Assert.Equal(new[] { "start" }, host.Calls);
         host.PendingCampaignNight = false;
-        ui.CloseVideoGate();
-        Assert.False(ui.GateShown);
+        ui.Gate.Close();
+        Assert.False(ui.Gate.IsOpen);
         Assert.Equal("gate closed endless", host.Calls[^1]);
     }
 
@@ -85,13 +70,13 @@ public sealed class PhoneControlsTests
         var (rig, _, ui) = Build();
         using var __ = rig;
         rig.Bring(length: 100);
-        ui.VideoButton();
+        ui.Drawer.VideoButton();
         ui.UpdatePhoneUI();
-        Assert.True(ui.DrawerShown);
-        Assert.Equal("00:00 / 01:40", ui.VideoTimeText);
-        Assert.Equal("收起", ui.VideoButtonText);
+        Assert.True(ui.Drawer.IsOpen);
+        Assert.Equal("00:00 / 01:40", ui.Drawer.View!.VideoTimeText);
+        Assert.Equal("收起", ui.Drawer.View!.VideoButtonText);
         // Held: the player's drag stays, the refresh does not pull the handle back to the playing time.
-        var slider = ui.SeekSlider;
+        var slider = ui.Drawer.View!.SeekSlider;
         slider.OnPointerDown(new PointerEventData { Position = new System.Numerics.Vector2(-10000, 0) });
         Assert.True(slider.IsPressed);
         slider.SetValueWithoutNotify(0.75f);
@@ -115,13 +100,13 @@ public sealed class PhoneControlsTests
         ui.ChangeVideoVolume(0.125f);
         Assert.Equal(0.125f, ExperienceOptions.Video);
         Assert.False(ui.Phone.Muted);
-        Assert.Equal(0.125f, ui.DrawerVolume.Value);
+        Assert.Equal(0.125f, ui.Drawer.View!.Volume.Value);
         Assert.Equal("12%", LabelOf(ui));
     }
 
     private static string LabelOf(PhoneControls ui)
     {
-        var box = ui.DrawerVolume.Node.Parent!;
+        var box = ui.Drawer.View!.Volume.Node.Parent!;
         foreach (var c in box.Children)
             if (c.GetComponent<Wintle.Game.Localization.LocalizedText>() is { } t && t.Text.EndsWith('%')) return t.Text;
         return "";
@@ -133,13 +118,13 @@ public sealed class PhoneControlsTests
         var (rig, host, ui) = Build();
         using var __ = rig;
         rig.Bring();
-        ui.OpenFullscreenVideo();
-        Assert.True(ui.FullscreenShown);
-        Assert.Equal(PhoneControls.InterfaceLayerMask, host.EyesCamera!.CullingMask);
+        ui.Fullscreen.Open();
+        Assert.True(ui.Fullscreen.IsOpen);
+        Assert.Equal(FullscreenVideoPage.InterfaceLayerMask, host.EyesCamera!.CullingMask);
         Assert.True(ui.Phone!.Fullscreen);
         host.Breathing = true;
-        ui.RefreshFullscreenVideo();
-        Assert.False(ui.FullscreenShown);
+        ui.Fullscreen.Refresh();
+        Assert.False(ui.Fullscreen.IsOpen);
         Assert.Equal(0x7FF, host.EyesCamera.CullingMask);
         Assert.False(ui.Phone.Fullscreen);
     }
@@ -152,18 +137,18 @@ public sealed class PhoneControlsTests
         var picker = new Picker();
         VideoPicker.Current = picker;
         ui.UpdatePhoneUI();
-        Assert.Equal("选择视频", ui.VideoButtonText);
-        ui.VideoButton();
+        Assert.Equal("选择视频", ui.Drawer.View!.VideoButtonText);
+        ui.Drawer.VideoButton();
         Assert.Equal(new[] { "pause" }, host.Calls);
         Assert.True(ui.Phone!.Importing);
         ui.UpdatePhoneUI();
         ui.UpdateImportUI();
-        Assert.Equal(PhoneControls.ImportingText, ui.VideoButtonText);
-        Assert.False(ui.VideoButtonEnabled);
-        Assert.True(ui.ImportShown);
+        Assert.Equal(PhoneControls.ImportingText, ui.Drawer.View!.VideoButtonText);
+        Assert.False(ui.Drawer.View!.VideoButtonEnabled);
+        Assert.True(ui.Import.IsOpen);
         ui.Phone.CancelImport(false, true);
         ui.UpdateImportUI();
-        Assert.False(ui.ImportShown);
+        Assert.False(ui.Import.IsOpen);
     }
 
     [Theory]
@@ -177,7 +162,7 @@ public sealed class PhoneControlsTests
         Wintle.Engine.Platform.Screen.Height = height;
         try
         {
-            var canvas = Wintle.Engine.Interface.Canvas.Of(ui.ChooserPathField.Node)!;
+            var canvas = Wintle.Engine.Interface.Canvas.Of(ui.Chooser.View!.ChooserPathField.Node)!;
             // A night in a window taller than wide scales for 720 × 1280, as the portrait layout has it.
             canvas.Node.GetComponent<CanvasScaler>()!.ReferenceResolution = height > width ? new System.Numerics.Vector2(720, 1280) : new System.Numerics.Vector2(1280, 720);
             var picker = new Node("Picker", null, rig.Scene).AddComponent<DesktopVideoPicker>();
@@ -189,23 +174,23 @@ public sealed class PhoneControlsTests
             for (int i = 0; i < 12; i++) File.WriteAllBytes(Path.Combine(folder, "clip-" + i + ".mp4"), new byte[10]);
             ui.ImportPhoneVideo();
             ui.UpdateImportUI();
-            Assert.True(ui.ChooserShown);
-            ui.ChooseFolder(folder);
+            Assert.True(ui.Chooser.IsOpen);
+            ui.Chooser.ShowFolder(folder);
             for (int i = 0; i < 2; i++) { canvas.Layout(); ui.UpdateImportUI(); }
             canvas.Layout();
 
             // Typed, pressed, not there: the note says so under the list, and the line keeps what was typed.
             const string typed = "/nowhere/at/all/clip.mp4";
-            ui.ChooserPathField.Text = typed;
-            ui.ChooseFile(typed);
+            ui.Chooser.View!.ChooserPathField.Text = typed;
+            ui.Chooser.Submit(typed);
             ui.UpdateImportUI();
             canvas.Layout();
-            Assert.Equal(VideoFileChooser.NotFound, ui.ChooserNoteText);
-            Assert.Equal(typed, ui.ChooserPathField.Text);
+            Assert.Equal(VideoFileChooser.NotFound, ui.Chooser.View!.ChooserNoteText);
+            Assert.Equal(typed, ui.Chooser.View!.ChooserPathField.Text);
 
             var bounds = canvas.Bounds;
-            var note = ui.ChooserNote.Rect.WorldRect;
-            var controls = ui.ChooserControls.Where(c => c.ActiveSelf).Select(c => (c.Node.Name, c.Rect.WorldRect)).ToList();
+            var note = ui.Chooser.View!.ChooserNote.Rect.WorldRect;
+            var controls = ui.Chooser.View!.ChooserControls.Where(c => c.ActiveSelf).Select(c => (c.Node.Name, c.Rect.WorldRect)).ToList();
             Assert.Equal(width > height ? 1280f : 720f, bounds.Width, 1);
             foreach (var (name, r) in controls)
             {

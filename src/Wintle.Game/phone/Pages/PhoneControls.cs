@@ -9,68 +9,45 @@ using Wintle.Game.Night;
 namespace Wintle.Game.Phone.Pages;
 
 /// <summary>
-/// The director's interface to the phone video: the video button and its drawer, the two video-volume sliders, the
-/// full-screen view, the import overlay, the in-game file chooser and the video gate, each a page on the stack with a
-/// thin view on the kit. Refreshes compare with what is shown and write only on a change.
+/// The phone's pages and what they share: the drawer with the video button, the full-screen view, the import overlay,
+/// the in-game file chooser and the video gate, each a page on the stack that holds its own state, with a thin view on
+/// the kit; and the choice of a video and the video volume, which the pages, the settings and the pause page all reach.
+/// Refreshes compare with what is shown and write only on a change.
 /// </summary>
 public sealed partial class PhoneControls
 {
     public const int ShownNone = -1;
     public const string ImportingText = "正在导入…";
-    public const int InterfaceLayerMask = 32;
 
-    private readonly IPhoneHost host;
+    private static readonly Color VolumeFace = new(0.24f, 0.2f, 0.27f, 0.95f);
+
+    private readonly INightControl night;
     private readonly PageStack pages;
     private readonly DisplayBuilder ui;
     private PhoneVideo? phone;
     private DesktopVideoPicker? picker;
+    private int shownVideoVolume = ShownNone;
 
-    public readonly VideoDrawerPage Drawer = new();
-    public readonly FullscreenVideoPage Fullscreen;
-    public readonly VideoGatePage Gate;
-    public readonly ImportOverlayPage Import = new();
-    public readonly FileChooserPage Chooser;
-
-    private DisplayNode videoControlsButton = null!, videoDrawer = null!, videoPauseButton = null!, videoTime = null!;
-    private DisplayNode drawerVolumeValue = null!, fullscreenVolumeValue = null!;
-    private DisplayNode fullscreenVideo = null!, fullscreenSafe = null!, fullscreenExit = null!, fullscreenPauseLabel = null!, fullscreenMuteLabel = null!;
-    private DisplayNode importPanel = null!, videoGate = null!, videoGateMessage = null!, videoGateStart = null!, videoGateChoose = null!;
-    private Slider videoSeek = null!, drawerVolume = null!, fullscreenVolume = null!;
-    private RawImage fullscreenImage = null!;
-    private Material? fullscreenMaterial;
-    private int shownVideoSeconds = ShownNone, shownVideoDuration = ShownNone, shownVideoVolume = ShownNone;
-    private string shownVideoMessage = "";
-    private bool updatingVideoSeek;
-    private int fullscreenSceneMask;
-    private bool fullscreenSceneHidden;
-    private DisplayNode? safeArea;
-
-    public PhoneControls(IPhoneHost host, PageStack pages, DisplayBuilder ui)
+    public PhoneControls(INightControl night, PageStack pages, DisplayBuilder ui)
     {
-        this.host = host;
+        this.night = night;
         this.pages = pages;
         this.ui = ui;
-        Fullscreen = new FullscreenVideoPage(CloseFullscreenVideo, FullscreenClosed);
-        Gate = new VideoGatePage(CloseVideoGate);
-        Chooser = new FileChooserPage(() => picker?.CancelChoosing());
+        Drawer = new VideoDrawerPage(this, pages, night);
+        Fullscreen = new FullscreenVideoPage(this, pages, night);
+        Gate = new VideoGatePage(this, pages, night);
+        Import = new ImportOverlayPage(pages);
+        Chooser = new FileChooserPage(this, pages);
     }
 
+    public VideoDrawerPage Drawer { get; }
+    public FullscreenVideoPage Fullscreen { get; }
+    public VideoGatePage Gate { get; }
+    public ImportOverlayPage Import { get; }
+    public FileChooserPage Chooser { get; }
+
     public PhoneVideo? Phone => phone;
-    public bool VideoControlsOpen { get; private set; }
-    public bool DrawerShown => Drawer.IsOpen;
-    public bool GateShown => Gate.IsOpen;
-    public bool FullscreenShown => Fullscreen.IsOpen;
-    public bool ImportShown => Import.IsOpen;
-    public bool ChooserShown => Chooser.IsOpen;
-    public Slider SeekSlider => videoSeek;
-    public Slider DrawerVolume => drawerVolume;
-    public string VideoTimeText => videoTime.Text;
-    public string GateMessageText => videoGateMessage.Text;
-    public bool GateStartEnabled => videoGateStart.Button!.Interactable;
-    public bool GateChooseEnabled => videoGateChoose.Button!.Interactable;
-    public string VideoButtonText => videoControlsButton.Label!.Text;
-    public bool VideoButtonEnabled => videoControlsButton.Button!.Interactable;
-    public int FullscreenSceneMask => fullscreenSceneMask;
+    internal DesktopVideoPicker? Picker => picker;
 
     /// <summary>Joins the player and the picker once they exist (start-up, after the interface is built).</summary>
     public void Attach(PhoneVideo video, DesktopVideoPicker? desktopPicker)
@@ -82,21 +59,18 @@ public sealed partial class PhoneControls
     /// <summary>The phone exists, is ready, and neither prepares nor imports.</summary>
     public bool VideoReadyForNight => phone != null && phone.Ready && !phone.Preparing && !phone.Importing;
 
-    public bool CanWatchFullscreen => VideoReadyForNight && host.NightPlaying && host.PhoneOut && !host.Breathing && !host.NightPaused
-        && !host.TitleShown && !host.PreviewRuns && !host.CaughtActive && !host.SleepEndingRuns;
-
     public void ImportPhoneVideo()
     {
         if (phone == null || phone.Importing) return;
-        phone.SetPresentation(false, host.SoundEnabled);
-        if (host.NightPlaying && !host.NightPaused && !host.TitleShown && !Gate.IsOpen) host.PauseNight();
+        phone.SetPresentation(false, night.SoundEnabled);
+        if (night.NightPlaying && !night.Paused && !night.TitleShown && !Gate.IsOpen) night.Pause();
         phone.BeginImport();
     }
 
     public void UsePresetVideo()
     {
         if (phone == null || phone.Importing) return;
-        if (host.NightPlaying && !host.NightPaused && !host.TitleShown && !Gate.IsOpen) host.PauseNight();
+        if (night.NightPlaying && !night.Paused && !night.TitleShown && !Gate.IsOpen) night.Pause();
         phone.UseDefault();
     }
 
@@ -108,193 +82,102 @@ public sealed partial class PhoneControls
         if (!phone.Importing) ImportPhoneVideo();
     }
 
-    public void PhoneMessage(string message) => host.ShowPhoneMessage(message);
-
     public void ChangeVideoVolume(float value)
     {
         ExperienceOptions.SetVideo(value);
         if (value > 0 && phone != null && phone.Muted) phone.ToggleMute();
-        phone?.SetAudioEnabled(host.SoundEnabled);
+        phone?.SetAudioEnabled(night.SoundEnabled);
         RefreshVideoVolume();
-        host.RefreshExperience();
     }
 
+    /// <summary>Both video-volume sliders, the drawer's and the full-screen view's, set silently, with their percentage.</summary>
     public void RefreshVideoVolume()
     {
         float v = ExperienceOptions.Video;
         int p = (int)Math.Round(v * 100, MidpointRounding.ToEven);
-        drawerVolume?.SetValueWithoutNotify(v);
-        fullscreenVolume?.SetValueWithoutNotify(v);
+        Drawer.View?.Volume.SetValueWithoutNotify(v);
+        Fullscreen.View?.Volume.SetValueWithoutNotify(v);
         if (p == shownVideoVolume) return;
         shownVideoVolume = p;
         string text = p.ToString(CultureInfo.CurrentCulture) + "%";
-        drawerVolumeValue.Text = text;
-        fullscreenVolumeValue.Text = text;
+        if (Drawer.View != null) Drawer.View.VolumeValue.Text = text;
+        if (Fullscreen.View != null) Fullscreen.View.VolumeValue.Text = text;
     }
 
-    /// <summary>Once a frame before the world steps: the drawer, the video button and the drawer's controls.</summary>
+    /// <summary>Once a frame before the world steps: the volume, the drawer, the video button and the drawer's controls.</summary>
     public void UpdatePhoneUI()
     {
         if (phone == null) return;
         RefreshVideoVolume();
-        if (!host.PhoneOut) VideoControlsOpen = false;
-        bool ready = phone.Ready;
-        bool drawer = ready && VideoControlsOpen;
-        if (drawer) pages.Open(Drawer); else pages.Close(Drawer);
-        videoControlsButton.Label!.Text = ready ? (VideoControlsOpen ? "收起" : "视频") : phone.Importing ? ImportingText : "选择视频";
-        videoControlsButton.Button!.Interactable = !phone.Importing;
-        if (!drawer) return;
-        videoPauseLabel.Text = phone.UserPaused ? "继续" : "暂停";
-        videoMuteLabel.Text = phone.Muted ? "开启声音" : "静音";
-        videoPauseButton.Button!.Interactable = ready;
-        int s = ready ? (int)phone.Seconds : -1, d = ready ? (int)phone.Duration : -1;
-        if (s != shownVideoSeconds || d != shownVideoDuration || !string.Equals(phone.Message, shownVideoMessage, StringComparison.Ordinal))
-        {
-            shownVideoSeconds = s;
-            shownVideoDuration = d;
-            shownVideoMessage = phone.Message;
-            videoTime.Text = ready ? NativeNight.Clock(s) + " / " + NativeNight.Clock(d) : phone.Message;
-        }
-        videoFitLabel.Text = phone.FillScreen ? "铺满屏幕" : "完整画面";
-        bool seekable = ready && phone.Duration > 0;
-        videoSeek.Interactable = seekable;
-        // While the player holds the handle, the drag is the truth: writing the time back would fight it.
-        if (!videoSeek.IsPressed)
-        {
-            updatingVideoSeek = true;
-            videoSeek.SetValueWithoutNotify(phone.Duration > 0 ? (float)(phone.Seconds / phone.Duration) : 0f);
-            updatingVideoSeek = false;
-        }
-    }
-
-    private void SeekChanged(float value)
-    {
-        if (updatingVideoSeek || phone == null) return;
-        phone.Seek(value * phone.Duration);
-    }
-
-    /// <summary>The video button: choose a video when none is ready, else open or close the drawer.</summary>
-    public void VideoButton()
-    {
-        if (phone == null) return;
-        if (!phone.Ready) { ImportPhoneVideo(); return; }
-        VideoControlsOpen = !VideoControlsOpen;
-        if (VideoControlsOpen) pages.Open(Drawer); else pages.Close(Drawer);
-    }
-
-    public void OpenFullscreenVideo()
-    {
-        if (!CanWatchFullscreen || Fullscreen.IsOpen) return;
-        var camera = host.EyesCamera;
-        if (camera != null)
-        {
-            fullscreenSceneMask = camera.CullingMask;
-            fullscreenSceneHidden = true;
-            camera.CullingMask = InterfaceLayerMask;
-        }
-        VideoControlsOpen = false;
-        pages.Close(Drawer);
-        fullscreenVideo.Node.SetAsLastSibling();
-        pages.Open(Fullscreen);
-        phone!.SetFullscreen(true);
-        RefreshFullscreenVideo();
-        InterfaceKit.FocusMenu(fullscreenExit.Button);
-    }
-
-    /// <summary>After every frame: keeps the full-screen view's picture and labels, or closes it when it may not stay.</summary>
-    public void RefreshFullscreenVideo()
-    {
-        if (!Fullscreen.IsOpen || phone == null) return;
-        if (!CanWatchFullscreen) { CloseFullscreenVideo(); return; }
-        if (safeArea != null)
-        {
-            fullscreenSafe.Rect.AnchorMin = safeArea.Rect.AnchorMin;
-            fullscreenSafe.Rect.AnchorMax = safeArea.Rect.AnchorMax;
-        }
-        if (!ReferenceEquals(fullscreenImage.Texture, phone.DisplayTexture)) fullscreenImage.Texture = phone.DisplayTexture;
-        var r = fullscreenImage.RectTransform.WorldRect;
-        phone.ConfigureDisplay(fullscreenMaterial!, r.Width / Math.Max(1f, r.Height), false);
-        fullscreenPauseLabel.Text = phone.UserPaused ? "继续" : "暂停";
-        fullscreenMuteLabel.Text = phone.Muted ? "开启声音" : "静音";
-        FitHintShade();
-        RefreshVideoVolume();
-    }
-
-    public void CloseFullscreenVideo()
-    {
-        if (!Fullscreen.IsOpen) return;
-        pages.Close(Fullscreen);
-        if (host.PhoneOut && !host.NightPaused && !host.TitleShown) InterfaceKit.FocusMenu(videoControlsButton.Button);
-    }
-
-    // The page left the stack, by its own close or with every page at a night's start or the title's return.
-    private void FullscreenClosed()
-    {
-        RestoreFullscreenScene();
-        if (fullscreenImage != null) fullscreenImage.Texture = null;
-        phone?.SetFullscreen(false);
-    }
-
-    public void RestoreFullscreenScene()
-    {
-        if (!fullscreenSceneHidden) return;
-        var camera = host.EyesCamera;
-        if (camera != null && !camera.IsDestroyed) camera.CullingMask = fullscreenSceneMask;
-        fullscreenSceneHidden = false;
+        Drawer.Refresh();
     }
 
     /// <summary>After every frame: the import overlay mirrors the import, the chooser the picker's waiting.</summary>
     public void UpdateImportUI()
     {
         if (phone == null) return;
-        if (phone.Importing)
-        {
-            if (!Import.IsOpen) { importPanel.Node.SetAsLastSibling(); pages.Open(Import); }
-        }
-        else pages.Close(Import);
-        bool choosing = phone.Importing && picker != null && picker.ChooserOpen;
-        if (choosing && !Chooser.IsOpen)
-        {
-            chooserView.Node.SetAsLastSibling();
-            pages.Open(Chooser);
-        }
-        else if (!choosing) pages.Close(Chooser);
-        if (Chooser.IsOpen) RefreshChooser();
+        Import.Follow(phone.Importing);
+        Chooser.Follow(phone.Importing && picker != null && picker.ChooserOpen);
     }
 
-    /// <summary>The night cannot start yet: the gate opens over everything and holds the world.</summary>
-    public void OpenVideoGate()
+    /// <summary>The video button and the drawer under "Phone actions", the pause page's video button, then the full-screen view.</summary>
+    public void BuildPhoneControls(DisplayNode phoneActions, DisplayNode canvasRoot, DisplayNode safe, DisplayNode? pausePanel)
     {
-        phone?.SetPresentation(false, host.SoundEnabled);
-        videoGate.Node.SetAsLastSibling();
-        pages.Open(Gate);
-        host.DiscardFrameTime();
-        UpdateVideoGate();
-        InterfaceKit.FocusMenu(videoGateChoose.Button);
+        new VideoDrawerView(Drawer, this, ui, phoneActions, pausePanel);
+        new FullscreenVideoView(Fullscreen, this, night, ui, canvasRoot, safe);
     }
 
-    public void UpdateVideoGate()
+    /// <summary>The import overlay, then the chooser above it.</summary>
+    public void BuildImportPanel(DisplayNode safe)
     {
-        if (phone == null) return;
-        videoGateStart.Button!.Interactable = VideoReadyForNight;
-        videoGateChoose.Button!.Interactable = !phone.Importing;
-        videoGateMessage.Text = phone.Importing ? ImportingText : phone.Preparing ? PhoneVideo.Preparing_
-            : phone.Ready && phone.Message == PhoneVideo.ReadyMessage ? phone.SelectionLabel() : phone.Message;
+        var importPanel = ui.FillPanel(safe, ImportOverlayPage.PanelName, new Color(0.035f, 0.04f, 0.055f, 0.98f), true);
+        ui.Label(importPanel, ImportingText, new(0.5f, 0.5f), new(0, 50), new(640, 100), 28);
+        ui.Button(importPanel, "取消", new(0.5f, 0.5f), new(0, -80), new(320, 64), 22, () => phone?.CancelImport(false, true));
+        importPanel.SetActive(false);
+        Import.View = new PanelView(importPanel);
+        Import.NavigationRoot = importPanel.Node;
+        new FileChooserView(Chooser, ui, safe);
     }
 
-    public void ContinueVideoGate()
+    public void BuildVideoGate(DisplayNode safe) => new VideoGateView(Gate, this, ui, safe);
+
+    /// <summary>The room comes back into view and the full-screen material goes (the director is destroyed).</summary>
+    public void Destroy()
     {
-        if (Gate.IsOpen && VideoReadyForNight) host.StartPreparedNight();
+        Fullscreen.RestoreScene();
+        Fullscreen.View?.Destroy();
     }
 
-    /// <summary>Hides the gate when a night begins (the pending rules stay with the director).</summary>
-    public void HideVideoGate() => pages.Close(Gate);
-
-    public void CloseVideoGate()
+    internal static void Rounded(DisplayNode panel)
     {
-        bool campaign = host.PendingCampaignNight;
-        pages.Close(Gate);
-        host.DiscardFrameTime();
-        host.VideoGateClosed(campaign);
+        if (panel.Image == null) return;
+        panel.Image.Sprite = InterfaceKit.RoundedUI();
+        panel.Image.Type = ImageType.Sliced;
+    }
+
+    internal Slider SliderOn(DisplayNode panel, string handleName, float handleWidth, Action<float> changed)
+    {
+        var travel = ui.Rect(panel, handleName + " travel", Vector2.Zero, Vector2.One, Vector2.Zero, new(-handleWidth, 0));
+        var handle = InterfaceKit.Panel(handleName, travel.Node, new(0.5f, 0), new(0.5f, 1), Vector2.Zero, new(handleWidth, 2), InterfaceKit.Accent);
+        handle.Sprite = InterfaceKit.RoundedUI();
+        handle.Type = ImageType.Sliced;
+        var slider = panel.Node.AddComponent<Slider>();
+        slider.MinValue = 0;
+        slider.MaxValue = 1;
+        slider.HandleRect = handle.RectTransform;
+        slider.TargetGraphic = handle;
+        slider.OnValueChanged.AddListener(v => changed(v));
+        return slider;
+    }
+
+    internal (Slider, DisplayNode) BuildVideoVolume(DisplayNode parent, Vector2 anchor, Vector2 position, float width)
+    {
+        var box = ui.Rect(parent, "Video volume", anchor, anchor, position, new(width, 66));
+        ui.Label(box, "视频音量", new(0, 1), new(76, -12), new(146, 26), 17, null, TextAnchor.MiddleLeft);
+        var value = ui.Label(box, "", new(1, 1), new(-30, -12), new(60, 26), 17, null, TextAnchor.MiddleRight);
+        var track = ui.Panel(box, "Volume slider", new(0.5f, 0), new(0, 20), new(width, 36), VolumeFace);
+        var slider = SliderOn(track, "Volume handle", 20, ChangeVideoVolume);
+        slider.SetValueWithoutNotify(ExperienceOptions.Video);
+        return (slider, value);
     }
 }

@@ -1,3 +1,4 @@
+using Wintle.Engine.Rendering;
 using Wintle.Game.Director;
 using Wintle.Game.Night;
 
@@ -23,6 +24,12 @@ internal class NightControlDouble : INightControl
     public VisitorPatrol? Patrol { get; set; }
     public IFreeControl? FreeControl => Patrol;
     public bool SoundEnabled { get; set; } = true;
+    public bool EndingShown { get; set; }
+    public bool PreviewRuns { get; set; }
+    public bool CaughtActive { get; set; }
+    public bool SleepEndingRuns { get; set; }
+    public Camera? EyesCamera { get; set; }
+    public bool PendingCampaignNight { get; set; } = true;
 
     public virtual void Pause() { Paused = !Paused; Calls.Add(Paused ? "pause" : "resume"); }
     public void RequestNightStart(bool opening, NightOptions? rules) { Started = rules; Calls.Add("start"); }
@@ -35,6 +42,11 @@ internal class NightControlDouble : INightControl
     public void Retry() => Calls.Add("retry");
     public void ToTitle() => Calls.Add("title");
     public void Whisper(string text, float seconds) { Whispered = text; WhisperSeconds = seconds; }
+    public void StartPreparedNight() => Calls.Add("start");
+    public void LeaveVideoGate(bool campaignNight) => Calls.Add("gate closed " + (campaignNight ? "campaign" : "endless"));
+    public void Task() => Calls.Add("task");
+    public void Cover() => Calls.Add("cover");
+    public void DiscardFrameTime() { }
     public void ToggleSound() => SoundEnabled = !SoundEnabled;
     public void SoundVolumeChanged() => Calls.Add("volume");
 }

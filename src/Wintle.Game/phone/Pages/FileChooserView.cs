@@ -6,23 +6,27 @@ using Wintle.Game.Director.Pages;
 
 namespace Wintle.Game.Phone.Pages;
 
-// The in-game file chooser's view: the folder's path line, parent and filter, a page of entries, and cancel.
-public sealed partial class PhoneControls
+/// <summary>
+/// The in-game file chooser on the kit: the folder's path line, parent and filter, a page of entries, the note, the
+/// page arrows and cancel, placed wide on a landscape screen and narrow in a window taller than wide.
+/// </summary>
+public sealed class FileChooserView : IPageView
 {
-    public const int ChooserRows = 9;
+    public const int ChooserRows = FileChooserPage.Rows;
     public const string ParentText = "上一级";
     public const string VideosOnlyText = "只显示视频";
     public const string AllFilesText = "显示全部文件";
     public const string GoText = "前往";
     public const string FolderSuffix = "  /";
 
+    private readonly FileChooserPage page;
     private DisplayNode chooserView = null!, chooserNote = null!, chooserFilter = null!, chooserPage = null!;
     private DisplayNode chooserHeading = null!, chooserPathPanel = null!, chooserGo = null!, chooserParent = null!;
     private DisplayNode chooserUp = null!, chooserDown = null!, chooserCancel = null!;
     private Localization.LocalizedText chooserPathLabel = null!;
     private readonly DisplayNode[] chooserRows = new DisplayNode[ChooserRows];
     private InputField chooserPath = null!;
-    private int chooserOffset, shownChooserVersion = -1, shownChooserOffset = -1;
+    private int shownChooserVersion = -1, shownChooserOffset = -1;
     private string shownChooserFolder = "";
     private int chooserNarrow = -1, chooserNoteInList = -1;
 
@@ -42,8 +46,9 @@ public sealed partial class PhoneControls
     public IEnumerable<DisplayNode> ChooserControls =>
         new[] { chooserHeading, chooserPathPanel, chooserGo, chooserParent, chooserFilter, chooserPage, chooserUp, chooserDown, chooserCancel }.Concat(chooserRows);
 
-    private void BuildChooser(DisplayNode safe)
+    public FileChooserView(FileChooserPage page, DisplayBuilder ui, DisplayNode safe)
     {
+        this.page = page;
         var top = new Vector2(0.5f, 1);
         chooserView = ui.FillPanel(safe, FileChooserPage.PanelName, new Color(0.03f, 0.034f, 0.048f, 1f), true);
         chooserHeading = ui.Label(chooserView, VideoFileChooser.Heading, top, new(0, -48), new(900, 50), 28, titleFont: true);
@@ -54,48 +59,42 @@ public sealed partial class PhoneControls
         chooserPath = chooserPathPanel.Node.AddComponent<InputField>();
         chooserPath.TextComponent = chooserPathLabel;
         chooserPath.CharacterLimit = 4096;
-        chooserPath.OnSubmit.AddListener(t => picker?.Chooser.Submit(t));
-        chooserGo = ui.Button(chooserView, GoText, top, new(440, -108), new(120, 44), 18, () => picker?.Chooser.Submit(chooserPath.Text));
-        chooserParent = ui.Button(chooserView, ParentText, top, new(-420, -162), new(180, 42), 17, () => { picker?.Chooser.Parent(); chooserOffset = 0; });
-        chooserFilter = ui.Button(chooserView, AllFilesText, top, new(-220, -162), new(200, 42), 17, () => { picker?.Chooser.ToggleFilter(); chooserOffset = 0; });
+        chooserPath.OnSubmit.AddListener(t => page.Submit(t));
+        chooserGo = ui.Button(chooserView, GoText, top, new(440, -108), new(120, 44), 18, () => page.Submit(chooserPath.Text));
+        chooserParent = ui.Button(chooserView, ParentText, top, new(-420, -162), new(180, 42), 17, page.Parent);
+        chooserFilter = ui.Button(chooserView, AllFilesText, top, new(-220, -162), new(200, 42), 17, page.ToggleFilter);
         chooserPage = ui.Label(chooserView, "", top, new(330, -162), new(300, 42), 16, null, TextAnchor.MiddleRight);
         for (int i = 0; i < ChooserRows; i++)
         {
             int row = i;
-            var b = ui.Button(chooserView, "", top, new(0, -214 - 46 * i), new(1000, 42), 18, () => ActivateRow(row));
+            var b = ui.Button(chooserView, "", top, new(0, -214 - 46 * i), new(1000, 42), 18, () => page.Activate(row));
             b.Label!.TextLabel!.Literal = true;
             b.Label.TextLabel.Alignment = TextAnchor.MiddleLeft;
             b.Label.TextLabel.Font = UserFont() ?? b.Label.TextLabel.Font;
             chooserRows[i] = b;
         }
         chooserNote = ui.Label(chooserView, "", top, new(0, NoteUnderList), new(900, 34), 18);
-        chooserUp = ui.Button(chooserView, "▲", top, new(-330, -668), new(120, 48), 20, () => Scroll(-ChooserRows));
-        chooserDown = ui.Button(chooserView, "▼", top, new(-190, -668), new(120, 48), 20, () => Scroll(ChooserRows));
-        chooserCancel = ui.Button(chooserView, "取消", top, new(260, -668), new(320, 54), 21, () => picker?.CancelChoosing());
+        chooserUp = ui.Button(chooserView, "▲", top, new(-330, -668), new(120, 48), 20, () => page.Scroll(-ChooserRows));
+        chooserDown = ui.Button(chooserView, "▼", top, new(-190, -668), new(120, 48), 20, () => page.Scroll(ChooserRows));
+        chooserCancel = ui.Button(chooserView, "取消", top, new(260, -668), new(320, 54), 21, page.Cancel);
         chooserView.SetActive(false);
-        Chooser.View = new ChooserView(this);
-        Chooser.NavigationRoot = chooserView.Node;
+        page.View = this;
+        page.NavigationRoot = chooserView.Node;
     }
 
-    private sealed class ChooserView(PhoneControls owner) : IPageView
+
+    public void Show(bool shown)
     {
-        public void Show(bool shown)
-        {
-            owner.chooserView.SetActive(shown);
-            if (!shown) return;
-            owner.chooserOffset = 0;
-            owner.shownChooserVersion = -1;
-            owner.shownChooserFolder = "";
-            owner.RefreshChooser();
-            InterfaceKit.FocusMenu(owner.chooserRows[0].ActiveSelf ? owner.chooserRows[0].Button : null);
-        }
+        chooserView.SetActive(shown);
+        if (!shown) return;
+        shownChooserVersion = -1;
+        shownChooserFolder = "";
+        Refresh();
+        InterfaceKit.FocusMenu(chooserRows[0].ActiveSelf ? chooserRows[0].Button : null);
     }
 
-    /// <summary>Shows a folder in the open chooser (the path line's Enter, and scripts).</summary>
-    public void ChooseFolder(string folder) => picker?.Chooser.Show(folder);
-
-    /// <summary>Chooses a file as the chooser's list or path line would.</summary>
-    public void ChooseFile(string file) => picker?.Chooser.Submit(file);
+    /// <summary>Drawn over everything else on the safe area.</summary>
+    public void BringToFront() => chooserView.Node.SetAsLastSibling();
 
     /// <summary>
     /// Places the chooser for the canvas it is on: the wide placement of a landscape screen, or a narrow one (a window
@@ -131,28 +130,14 @@ public sealed partial class PhoneControls
     private static Font? userFont;
     private static Font? UserFont() => userFont ??= Font.Load(Localization.LocalizedText.UserFontPath);
 
-    private void Scroll(int rows)
-    {
-        int count = picker?.Chooser.Entries.Count ?? 0;
-        chooserOffset = Math.Clamp(chooserOffset + rows, 0, Math.Max(0, (count - 1) / ChooserRows * ChooserRows));
-    }
-
-    private void ActivateRow(int row)
-    {
-        var c = picker?.Chooser;
-        if (c == null) return;
-        int before = c.Version;
-        c.Activate(chooserOffset + row);
-        if (c.Version != before) chooserOffset = 0;
-    }
-
-    private void RefreshChooser()
+    /// <summary>While open: the placement, then the folder's page of entries where the chooser or the page changed.</summary>
+    public void Refresh()
     {
         PlaceChooser(chooserView.Rect.WorldRect.Width is > 0 and < ChooserNarrowWidth);
-        var c = picker?.Chooser;
-        if (c == null || (c.Version == shownChooserVersion && chooserOffset == shownChooserOffset)) return;
+        var c = page.Chooser;
+        if (c == null || (c.Version == shownChooserVersion && page.Offset == shownChooserOffset)) return;
         shownChooserVersion = c.Version;
-        shownChooserOffset = chooserOffset;
+        shownChooserOffset = page.Offset;
         // A new folder shows its path; a typed path that leads nowhere stays, to be mended.
         if (!string.Equals(c.Folder, shownChooserFolder, StringComparison.Ordinal))
         {
@@ -170,7 +155,7 @@ public sealed partial class PhoneControls
         }
         for (int i = 0; i < ChooserRows; i++)
         {
-            int at = chooserOffset + i;
+            int at = page.Offset + i;
             var row = chooserRows[i];
             row.SetActive(at < count);
             if (at >= count) continue;
@@ -179,6 +164,6 @@ public sealed partial class PhoneControls
         }
         int pagesCount = Math.Max(1, (count + ChooserRows - 1) / ChooserRows);
         chooserPage.TextLabel!.Literal = true;
-        chooserPage.Text = (chooserOffset / ChooserRows + 1) + " / " + pagesCount;
+        chooserPage.Text = (page.Offset / ChooserRows + 1) + " / " + pagesCount;
     }
 }
