@@ -111,9 +111,10 @@ public static class Program
         ScriptedPlayer? player = null;
         void Script(int frame, Action<int, string> shoot)
         {
-            if (demo is Wintle.Game.Phone.PhoneVideoStoryScene videoStory) { videoStory.BeforeFrame(frame, shoot, o.Story); return; }
-            if (director?.Director is not { } night) return;
-            player ??= o.Story != null ? new NativeNightStory(night, o.Story)
+            var videoStory = demo as PhoneVideoStoryScene;
+            if ((videoStory?.Director ?? director?.Director) is not { } night) return;
+            player ??= videoStory != null ? (o.Story != null ? new PhoneVideoStory(night, o.Story) : null)
+                : o.Story != null ? new NativeNightStory(night, o.Story)
                 : o.Pages != null ? new TitlePagesTour(night, o.Pages)
                 : o.EditorPages != null ? new EndlessEditorTour(night, o.EditorPages)
                 : o.Replay > 0 ? new NativeNightReplays(night, o.Replay)

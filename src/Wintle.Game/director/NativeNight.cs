@@ -64,7 +64,6 @@ public sealed partial class NativeNight : Component, ILookTarget
     public bool SleepEndingRuns => sleepEnding;
     public float SleepEndingTime => sleepEndingTime;
     public float Life => life;
-    public float Focus => player.Focus;
     public InspectionRelief Relief => relief;
     public INightPatrol? Patrol => patrol;
     public INightSound? Sound => sound;
