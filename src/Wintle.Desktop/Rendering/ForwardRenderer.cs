@@ -116,6 +116,9 @@ public sealed unsafe partial class ForwardRenderer : IRenderer
 
     public void Render(Engine.Scene.Scene scene)
     {
+        // Under an opaque page nothing of the room shows: no shadows, no cameras. The scene keeps its state, and the
+        // first frame after the page closes draws it whole.
+        if (RenderSettings.ViewCovered) return;
         frame++;
         cameras.Clear(); scene.FindComponents(cameras);
         DrawOrders.InsertionSort(cameras, cameraOrder);

@@ -16,6 +16,9 @@ public static class RenderSettings
     /// preparing what the night will draw.</summary>
     public static bool PrepareAhead { get; set; }
 
+    /// <summary>An opaque page covers the whole screen: the renderer leaves the cameras undrawn (the scene runs on).</summary>
+    public static bool ViewCovered { get; set; }
+
     public static void Reset()
     {
         AmbientSky = new(0.2f, 0.2f, 0.22f);
@@ -26,6 +29,7 @@ public static class RenderSettings
         FogColor = Color.Black;
         FogDensity = 0.01f;
         PrepareAhead = false;
+        ViewCovered = false;
     }
 }
 

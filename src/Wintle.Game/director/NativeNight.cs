@@ -211,6 +211,8 @@ public sealed partial class NativeNight : Component, ILookTarget
         }
         // While the player reads the title, the renderer may prepare what the night will draw.
         Wintle.Engine.Rendering.RenderSettings.PrepareAhead = ready && TitleShown;
+        // Behind an opaque page (the editor, the sound page, the settings) the room is not drawn at all.
+        Wintle.Engine.Rendering.RenderSettings.ViewCovered = pages.ScreenCovered;
         if (!ready) return;
         guard.Run("Save failure notice", this, static n => n.TellSaveFailure());
 

@@ -33,6 +33,7 @@ public sealed class ExperiencePage : Page<ExperienceView>
     public IVideoSettings? Video { get; }
 
     public override bool Modal => true;
+    public override bool CoversScreen => true;
 
     public override bool Back()
     {

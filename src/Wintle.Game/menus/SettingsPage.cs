@@ -17,6 +17,8 @@ public sealed class SettingsPage : MenuPage<SettingsView>
 
     public IVideoSettings? Video { get; }
 
+    public override bool CoversScreen => true;
+
     public NightSettingsModel NightSettings => Title.NightSettings;
 
     protected override DisplayNode? Link => Title.View?.Settings;

@@ -61,4 +61,32 @@ public sealed class PageCloseTests
         h.Night.OpenEndless();
         Assert.True(h.Night.EndlessShown && h.Night.EndlessView.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void The_room_is_left_undrawn_only_while_an_opaque_page_covers_the_screen()
+    {
+        var h = Ready();
+        h.Frames(2);
+        Assert.False(Wintle.Engine.Rendering.RenderSettings.ViewCovered, "the title shows the room");
+        foreach (var (what, open) in new (string, Action)[]
+        {
+            ("the endless editor", () => h.Night.OpenEndless()),
+            ("the settings", () => h.Night.Title.OpenSettings(false)),
+            ("the sound page", () => h.Night.Pages.Open(h.Night.Title.Experience)),
+        })
+        {
+            open();
+            h.Frames(2);
+            Assert.True(Wintle.Engine.Rendering.RenderSettings.ViewCovered, what);
+            h.Night.Title.HideMenuPages();
+            h.Frames(2);
+            Assert.False(Wintle.Engine.Rendering.RenderSettings.ViewCovered, "after " + what);
+        }
+        // A page that leaves the room in view (the pause page over a night) does not cover it.
+        h.Night.RequestNightStart(false, new NightOptions(180, 60, 15, NightDifficulty.Normal));
+        h.Frames(3);
+        h.Tap(Key.Escape);
+        h.Frames(2);
+        Assert.False(Wintle.Engine.Rendering.RenderSettings.ViewCovered, "paused");
+    }
 }

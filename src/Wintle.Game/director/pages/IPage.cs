@@ -17,6 +17,12 @@ public interface IPage
     /// </summary>
     bool Modal { get; }
 
+    /// <summary>
+    /// The page covers the whole screen with an opaque panel (the endless editor, the sound page, the settings): while
+    /// it is open the room behind it is not drawn, though it keeps its state.
+    /// </summary>
+    bool CoversScreen => false;
+
     /// <summary>Called by the stack once when the page goes onto it.</summary>
     void Opened();
 

@@ -17,6 +17,8 @@ public abstract class Page : IPage
 
     public virtual bool Modal => false;
 
+    public virtual bool CoversScreen => false;
+
     /// <summary>The page's thin view; none in model tests.</summary>
     public IPageView? View { get; set; }
 

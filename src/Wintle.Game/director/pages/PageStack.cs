@@ -27,6 +27,16 @@ public sealed class PageStack
     /// <summary>The topmost page takes the whole frame (<see cref="IPage.Modal"/>).</summary>
     public bool ModalOnTop => open.Count > 0 && open[^1].Modal;
 
+    /// <summary>An open page covers the whole screen (<see cref="IPage.CoversScreen"/>): the room behind is not seen.</summary>
+    public bool ScreenCovered
+    {
+        get
+        {
+            for (int i = 0; i < open.Count; i++) if (open[i].CoversScreen) return true;
+            return false;
+        }
+    }
+
     /// <summary>Raised after a page opened or closed (with the page).</summary>
     public event Action<IPage>? Changed;
 

@@ -71,6 +71,7 @@ public sealed partial class EndlessEditor : Director.Pages.Page
     }
 
     public override bool Modal => true;
+    public override bool CoversScreen => true;
 
     public override bool Back()
     {
