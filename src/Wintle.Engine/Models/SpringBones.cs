@@ -263,12 +263,37 @@ public sealed class SpringSolver
                 {
                     var node = st.Joint.Node;
                     var restDir = Vector3.Transform(Vector3.Normalize(st.TailLocal), (node.Parent?.Rotation ?? Quaternion.Identity) * st.RestLocal);
-                    Settle(st, next[k], restDir);
+                    Settle(st, next[k], restDir, true);
                 }
         }
     }
 
     private const int SheetPasses = 2;
+
+    /// <summary>
+    /// A sheet's chain sways round its centre only a little way from where it hangs: it swings out, up and back in
+    /// its own plane, but never across its neighbours' or round a limb that rises between them.
+    /// </summary>
+    private static Vector3 KeepToItsSide(SpringChain chain, Node centre, Vector3 tail)
+    {
+        var up = centre.Up;
+        var origin = centre.Position;
+        var root = chain.Joints[0].Node.Position - origin;
+        var rootOut = root - up * Vector3.Dot(root, up);
+        var rel = tail - origin;
+        float height = Vector3.Dot(rel, up);
+        var flat = rel - up * height;
+        float reach = flat.Length();
+        if (rootOut.LengthSquared() < 1e-6f || reach < MinSwayReach) return tail;
+        var outward = Vector3.Normalize(rootOut);
+        var round = Vector3.Cross(up, outward);
+        float angle = MathF.Atan2(Vector3.Dot(flat, round), Vector3.Dot(flat, outward));
+        if (MathF.Abs(angle) <= MaxSway) return tail;
+        float kept = MathF.CopySign(MaxSway, angle);
+        return origin + up * height + (outward * MathF.Cos(kept) + round * MathF.Sin(kept)) * reach;
+    }
+
+    private const float MaxSway = 0.3f, MinSwayReach = 0.05f;
 
     /// <summary>Where a joint's tail moves this step, before its cone and the colliders: inertia, stiffness, gravity and its length.</summary>
     private static Vector3 Advance(State s, float dt, out Vector3 restDir)
@@ -289,13 +314,16 @@ public sealed class SpringSolver
 
     private static float Length(State s) => (s.TailLocal * (s.Joint.Node.Parent?.LossyScale ?? Vector3.One)).Length();
 
-    /// <summary>Keeps the tail at the joint's length, out of the colliders (they have the last word over the cone: a body the cloth rests on is solid), and turns the joint to it.</summary>
-    private static void Settle(State s, Vector3 next, Vector3 restDir)
+    /// <summary>Keeps the tail at the joint's length, near its own side of a sheet's centre, out of the colliders (they have the last word over the cone: a body the cloth rests on is solid), and turns the joint to it.</summary>
+    private static void Settle(State s, Vector3 next, Vector3 restDir, bool inSheet = false)
     {
         var node = s.Joint.Node;
         var head = node.Position;
         float length = Length(s);
         next = head + SafeNormalize(next - head, restDir) * length;
+        // Twice, as keeping the length moves the tail round a little again.
+        if (inSheet && s.Chain.Center is { } centre)
+            for (int i = 0; i < 2; i++) next = head + SafeNormalize(KeepToItsSide(s.Chain, centre, next) - head, restDir) * length;
         var free = next;
         var j = s.Joint;
         next = Collide(s.Chain, head, next, length, j.HitRadius, restDir);
@@ -357,11 +385,11 @@ public sealed class SpringSolver
                 // Near the head a push swings the tail a long way; past a fifth of the segment it is the lever's.
                 var normal = distance > 1e-6f ? d / distance : SafeNormalize(Vector3.Cross(b - a, tail - head), fallback);
                 float clear = r - distance;
-                // The segment stays on the side of a limb (a capsule) the whole chain hangs from: a knee or a foot
-                // rising under the cloth lifts it over, where a push to the nearest side would let it slip round beneath.
-                var root = chain.Joints.Count > 0 ? chain.Joints[0].Node.Position : head;
-                DistanceToCollider(root, a, b, out var nearRoot);
-                var side = root - nearRoot;
+                // The segment stays on the side of a limb (a capsule) its head is on: a knee or a foot rising under
+                // the cloth lifts it over, and cloth draped over a knee hangs down in front of the shin, where a push
+                // to the nearest side would let it slip round beneath.
+                DistanceToCollider(head, a, b, out var nearHead);
+                var side = head - nearHead;
                 var across = b - a;
                 bool limb = across.LengthSquared() > 1e-10f;
                 if (limb) side -= across * (Vector3.Dot(side, across) / across.LengthSquared());
