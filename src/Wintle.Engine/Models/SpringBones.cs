@@ -54,6 +54,22 @@ public sealed class SpringCollider
 
     private static Vector3 Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)
         ? Vector3.Clamp(v, new Vector3(-100), new Vector3(100)) : Vector3.Zero;
+
+    // Where the solver found it at the start of its step: the bodies it collides with hold still while the cloth moves.
+    internal Vector3 WorldStart, WorldEnd;
+    internal float WorldScale;
+    internal bool Gone;
+    internal long LocatedAt;
+
+    internal void Locate(long step)
+    {
+        LocatedAt = step;
+        Gone = Node.IsDestroyed;
+        if (Gone) return;
+        WorldStart = Node.TransformPoint(offset);
+        WorldEnd = tail.HasValue ? Node.TransformPoint(tail.Value) : WorldStart;
+        WorldScale = Node.LossyScale.X;
+    }
 }
 
 /// <summary>A chain of joints simulated in the space of <see cref="Center"/> (the world when null).</summary>
@@ -63,6 +79,37 @@ public sealed class SpringChain
     public List<SpringJoint> Joints { get; } = new();
     public List<SpringCollider> Colliders { get; } = new();
     public Node? Center { get; set; }
+
+    // The centre's transform for the length of a step, unless the springs themselves move it (a centre under a joint).
+    internal Vector3 CentrePosition, CentreScale;
+    internal Quaternion CentreRotation, CentreInverse;
+    internal bool CentreHeld, CentreMoves;
+
+    internal void HoldCentre()
+    {
+        CentreHeld = Center != null && !CentreMoves && !Center.IsDestroyed;
+        if (!CentreHeld) return;
+        CentrePosition = Center!.Position;
+        CentreRotation = Center.Rotation;
+        CentreInverse = Quaternion.Conjugate(CentreRotation);
+        CentreScale = Center.LossyScale;
+    }
+
+    internal Vector3 ToCentre(Vector3 world)
+    {
+        if (Center == null) return world;
+        if (!CentreHeld) return Center.InverseTransformPoint(world);
+        var v = Vector3.Transform(world - CentrePosition, CentreInverse);
+        return new Vector3(Divide(v.X, CentreScale.X), Divide(v.Y, CentreScale.Y), Divide(v.Z, CentreScale.Z));
+    }
+
+    internal Vector3 FromCentre(Vector3 local) =>
+        Center == null ? local : CentreHeld ? CentrePosition + Vector3.Transform(local * CentreScale, CentreRotation) : Center.TransformPoint(local);
+
+    internal Vector3 CentreUp => CentreHeld ? Vector3.Transform(Vector3.UnitY, CentreRotation) : Center!.Up;
+    internal Vector3 CentreOrigin => CentreHeld ? CentrePosition : Center!.Position;
+
+    private static float Divide(float a, float b) => MathF.Abs(b) > 1e-12f ? a / b : 0f;
 }
 
 /// <summary>
@@ -122,6 +169,8 @@ public sealed class SpringSolver
 
     private readonly List<State> states = new();
     private readonly List<State> loose = new();
+    // Shared by every solver, so a collider two models share is never taken as located by the other's step.
+    private static long steps;
     private readonly List<Sheet> sheets = new();
     private ModelInstance? model;
 
@@ -151,6 +200,12 @@ public sealed class SpringSolver
                 states.Add(s);
             }
         BuildSheets();
+        var joints = new HashSet<Node>(states.Select(st => st.Joint.Node));
+        foreach (var chain in model.Springs)
+        {
+            chain.CentreMoves = false;
+            for (var n = chain.Center; n != null && !chain.CentreMoves; n = n.Parent) chain.CentreMoves = joints.Contains(n);
+        }
         Restore();
         foreach (var sheet in sheets) MeasureGaps(sheet);
         return true;
@@ -215,18 +270,27 @@ public sealed class SpringSolver
         return node.Position + Vector3.Transform(s.TailLocal * parentScale, parentRot * s.RestLocal);
     }
 
-    private static Vector3 ToCenter(SpringChain c, Vector3 world) => c.Center == null ? world : c.Center.InverseTransformPoint(world);
-    private static Vector3 FromCenter(SpringChain c, Vector3 local) => c.Center == null ? local : c.Center.TransformPoint(local);
+    private static Vector3 ToCenter(SpringChain c, Vector3 world) => c.ToCentre(world);
+    private static Vector3 FromCenter(SpringChain c, Vector3 local) => c.FromCentre(local);
 
     public void Step(float dt)
     {
-        if (dt <= 0) return;
+        if (dt <= 0 || model == null) return;
+        // Every collider once, however many chains share it, and those added since the last rebuild too.
+        long step = Interlocked.Increment(ref steps);
+        foreach (var chain in model.Springs)
+        {
+            chain.HoldCentre();
+            foreach (var c in chain.Colliders)
+                if (c.LocatedAt != step) c.Locate(step);
+        }
         foreach (var s in loose)
         {
             if (s.Joint.Node.IsDestroyed) continue;
             Settle(s, Advance(s, dt, out var restDir), restDir);
         }
         foreach (var sheet in sheets) StepSheet(sheet, dt);
+        foreach (var chain in model.Springs) chain.CentreHeld = false;
     }
 
     /// <summary>
@@ -274,10 +338,10 @@ public sealed class SpringSolver
     /// A sheet's chain sways round its centre only a little way from where it hangs: it swings out, up and back in
     /// its own plane, but never across its neighbours' or round a limb that rises between them.
     /// </summary>
-    private static Vector3 KeepToItsSide(SpringChain chain, Node centre, Vector3 tail)
+    private static Vector3 KeepToItsSide(SpringChain chain, Vector3 tail)
     {
-        var up = centre.Up;
-        var origin = centre.Position;
+        var up = chain.CentreUp;
+        var origin = chain.CentreOrigin;
         var root = chain.Joints[0].Node.Position - origin;
         var rootOut = root - up * Vector3.Dot(root, up);
         var rel = tail - origin;
@@ -322,8 +386,8 @@ public sealed class SpringSolver
         float length = Length(s);
         next = head + SafeNormalize(next - head, restDir) * length;
         // Twice, as keeping the length moves the tail round a little again.
-        if (inSheet && s.Chain.Center is { } centre)
-            for (int i = 0; i < 2; i++) next = head + SafeNormalize(KeepToItsSide(s.Chain, centre, next) - head, restDir) * length;
+        if (inSheet && s.Chain.Center != null)
+            for (int i = 0; i < 2; i++) next = head + SafeNormalize(KeepToItsSide(s.Chain, next) - head, restDir) * length;
         var free = next;
         var j = s.Joint;
         next = Collide(s.Chain, head, next, length, j.HitRadius, restDir);
@@ -366,10 +430,10 @@ public sealed class SpringSolver
             bool moved = false;
             foreach (var c in colliders)
             {
-                if (c.Node.IsDestroyed) continue;
-                var a = c.Node.TransformPoint(c.Offset);
-                var b = c.Tail.HasValue ? c.Node.TransformPoint(c.Tail.Value) : a;
-                float scale = c.Node.LossyScale.X;
+                if (c.Gone) continue;
+                var a = c.WorldStart;
+                var b = c.WorldEnd;
+                float scale = c.WorldScale;
                 float body = c.Radius * scale, r = body + hitRadius * scale;
                 float s;
                 Vector3 onSegment, onCollider;
@@ -400,10 +464,10 @@ public sealed class SpringSolver
                 }
                 // Cloth hangs round its centre and moves in its own plane through it: a limb pushes it out or lifts
                 // it, never round to either side, where it would part from its neighbours across the limb.
-                if (chain.Center is { } centre)
+                if (chain.Center != null)
                 {
-                    var up = centre.Up;
-                    var outward = onSegment - centre.Position;
+                    var up = chain.CentreUp;
+                    var outward = onSegment - chain.CentreOrigin;
                     outward -= up * Vector3.Dot(outward, up);
                     if (outward.LengthSquared() > 1e-8f)
                     {
