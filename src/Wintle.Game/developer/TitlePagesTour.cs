@@ -86,12 +86,12 @@ public sealed class TitlePagesTour : ScriptedPlayer
         {
             Night.Preview();
             yield return 90;
-            Log.Info("PAGES_PREVIEW " + Night.PreviewLabel);
+            Log.Info("PAGES_PREVIEW " + Night.Previews.PreviewLabel);
             Shot("preview-acting");
             yield return 2;
             Night.DoorShowcase();
             yield return 240;
-            Log.Info("PAGES_PREVIEW " + Night.PreviewLabel);
+            Log.Info("PAGES_PREVIEW " + Night.Previews.PreviewLabel);
             Shot("preview-showcase");
             yield return 2;
         }

@@ -48,7 +48,7 @@ public sealed partial class NativeNight
     public void Task()
     {
         if (!ready || State.Opening) return;
-        if (preview) BeginNight(false, null);
+        if (Previews.Runs) BeginNight(false, null);
         StopWatchBackground();
         if (State.Covered)
         {
@@ -63,7 +63,7 @@ public sealed partial class NativeNight
     public void Cover()
     {
         if (!ready || State.Mode != NightState.Phase.Playing || State.Breathing) return;
-        if (preview && !beddingPreview) BeginNight(false, null);
+        if (Previews.Runs && !Previews.Bedding) BeginNight(false, null);
         StopWatchBackground();
         if (State.Opening) return;
         State.ToggleCover();
@@ -81,7 +81,7 @@ public sealed partial class NativeNight
     private void PresentPlayer(float dt)
     {
         PresentedSteps++;
-        float c = player.Present(dt, Room!, State, phone!, TitleShown, preview, beddingPreview, life, relief.Weight);
+        float c = player.Present(dt, Room!, State, phone!, TitleShown, Previews.Runs, Previews.Bedding, life, relief.Weight);
         Eyelids(c, State.Anxiety);
         Vision(c, State.Anxiety);
         float w = SpaceMath.Clamp01(relief.Weight);

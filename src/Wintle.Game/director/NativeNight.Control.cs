@@ -23,6 +23,12 @@ public sealed partial class NativeNight : INightControl
 
     public bool SoundEnabled => sound?.Enabled ?? false;
 
+    public void Preview() => Previews.Preview();
+
+    public void DoorShowcase() => Previews.DoorShowcase();
+
+    public void BeddingPreview() => Previews.BeddingPreview();
+
     void INightControl.Whisper(string text, float seconds) => ShowWhisper(text, seconds);
 
     void INightControl.ToggleSound() => sound?.Mute();

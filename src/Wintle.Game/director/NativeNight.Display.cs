@@ -89,7 +89,7 @@ public sealed partial class NativeNight
         endingPage.NavigationRoot = endingView.Panel.Node;
         BuildPhoneInterface(root);
         BuildTitlePages();
-        BuildPreviewTools();
+        Previews.BuildTools(ui, displayView.Layer);
         BuildEndless();
         pages.Changed += FollowTopPage;
         FollowTopPage(titlePage);
@@ -148,7 +148,7 @@ public sealed partial class NativeNight
     // The in-night display after the world step.
     private void RefreshDisplay()
     {
-        nightDisplay.Refresh(State, paused, preview, beddingPreview, EndingShown, life);
+        nightDisplay.Refresh(State, paused, Previews.Runs, Previews.Bedding, EndingShown, life);
         displayView.Apply();
     }
 

@@ -88,7 +88,8 @@ public sealed partial class NativeNight
         Vision(0, 0);
         Eyelids(0, 0);
         risk.Color = new Color(0, 0, 0, 0);
-        previewPatrol = beddingPreview = preview = paused = false;
+        Previews.End();
+        paused = false;
 
         SaveNightSettings();
         rules ??= EffectiveProfile(stages.Selected);
@@ -139,7 +140,7 @@ public sealed partial class NativeNight
         if (!straight && State.Ending != NightState.TimeEnding)
         {
             phone!.SetPresentation(false, sound!.Enabled);
-            preview = false;
+            Previews.End();
             pages.Close(nightDisplay);
             displayView.HideBreath();
             pages.Close(pausePage!);
@@ -165,7 +166,7 @@ public sealed partial class NativeNight
 
     private void RecordClear()
     {
-        if (recordedClear || preview || failurePreviewStage > 0 || State.Options.IsEndless || State.Ending != NightState.SafeEnding) return;
+        if (recordedClear || Previews.Runs || failurePreviewStage > 0 || State.Options.IsEndless || State.Ending != NightState.SafeEnding) return;
         recordedClear = true;
         stages.Complete(activeStage, State.Ending);
         SaveStages();
@@ -303,7 +304,8 @@ public sealed partial class NativeNight
         Vision(0, 0);
         Eyelids(0, 0);
         risk.Color = new Color(0, 0, 0, 0);
-        previewPatrol = beddingPreview = preview = paused = false;
+        Previews.End();
+        paused = false;
         State.Start(false, null);
         State.Pause();
         sound?.PauseOutput(false);

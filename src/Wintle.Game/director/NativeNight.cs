@@ -42,8 +42,6 @@ public sealed partial class NativeNight : Component, ILookTarget
     private bool applicationFocused = true;
     private bool failureSuspended;
     private bool sleepEnding;
-    private bool preview;
-    private bool beddingPreview;
     private bool startupStarted;
     private float life;
     private double nextSettingsSave;
@@ -52,6 +50,7 @@ public sealed partial class NativeNight : Component, ILookTarget
     {
         this.parts = parts;
         titlePage = new TitlePage(pages, this, PhoneUi);
+        Previews = new NightPreviews(this);
     }
 
     /// <summary>The room handle, built by the parts at start-up.</summary>
@@ -66,6 +65,11 @@ public sealed partial class NativeNight : Component, ILookTarget
     public float Life => life;
     public InspectionRelief Relief => relief;
     public INightPatrol? Patrol => patrol;
+    /// <summary>Her body as the director drives it (null before start-up adds it).</summary>
+    public INightVisitor? Visitor => visitor;
+    /// <summary>The developer previews.</summary>
+    public NightPreviews Previews { get; }
+    public bool PreviewRuns => Previews.Runs;
     public INightSound? Sound => sound;
     public INightEffects? Effects => effects;
     public INightFailure? Failure => failure;
@@ -132,58 +136,14 @@ public sealed partial class NativeNight : Component, ILookTarget
             }
             else
             {
-                loading.Text = LoadFailedText + visitor.Error;
-                ShowWholeLoadingLine();
+                titlePage.View!.ShowFailure(LoadFailedText + visitor.Error);
             }
         }
         catch (Exception e)
         {
             StartupError = e;
             Log.Exception(e, "Night start-up");
-            ShowStartupFailure(e);
-        }
-    }
-
-    /// <summary>The loading line grown to hold a failure's whole reason, wrapped, from the bottom edge up.</summary>
-    private void ShowWholeLoadingLine()
-    {
-        var label = loading.TextLabel!;
-        label.BestFit = false;
-        label.Wrap = true;
-        label.TruncateVertically = false;
-        label.Alignment = TextAnchor.LowerCenter;
-        loading.Rect.Pivot = new Vector2(0.5f, 0);
-        loading.Rect.SizeDelta = new Vector2(1100, 240);
-        loading.Rect.AnchoredPosition = new Vector2(0, 14);
-    }
-
-    /// <summary>
-    /// Start-up ended on an error (a missing room asset, the hands, a wall picture, the catalog): its reason stays on
-    /// the screen, over whatever was built, in the interface font, until the player quits. Plain text, never looked
-    /// up in the catalog, which may be what failed.
-    /// </summary>
-    private void ShowStartupFailure(Exception e)
-    {
-        try
-        {
-            var screen = InterfaceKit.CreateCanvas("Start-up failure");
-            screen.SortOrder = 1000;
-            var back = InterfaceKit.Panel("Start-up failure shade", screen.Node, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0.035f, 0.04f, 0.055f, 1f));
-            back.RaycastTarget = true;
-            var rect = InterfaceKit.Rect("Start-up failure reason", screen.Node, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 560));
-            var label = rect.Node.AddComponent<TextLabel>();
-            label.Font = InterfaceKit.Font;
-            label.FontSize = 22;
-            label.Color = Ink;
-            label.Wrap = true;
-            label.Alignment = TextAnchor.MiddleCenter;
-            label.RaycastTarget = false;
-            label.Text = e.Message;
-            StartupFailureText = e.Message;
-        }
-        catch (Exception again)
-        {
-            Log.Exception(again, "Start-up failure display");
+            StartupFailureText = StartupFailureScreen.Show(e);
         }
     }
 
@@ -301,10 +261,10 @@ public sealed partial class NativeNight : Component, ILookTarget
         }
         guard.Run("Night display", this, static n =>
         {
-            n.displayView.ShowWhisper(!n.preview);
-            n.RefreshPreviewTools();
+            n.displayView.ShowWhisper(!n.Previews.Runs);
+            n.Previews.RefreshTools();
         });
-        if (!TitleShown && State.Mode == NightState.Phase.Playing && !preview) guard.Run("Night keys", this, static n => n.Keyboard());
+        if (!TitleShown && State.Mode == NightState.Phase.Playing && !Previews.Runs) guard.Run("Night keys", this, static n => n.Keyboard());
         guard.Run("World step", this, static n => n.AdvanceWorld(n.frameSeconds));
         if (sleepEnding || failure!.Active || EndingShown) return;
         guard.Run("Night display", this, static n => n.RefreshDisplay());
@@ -327,7 +287,7 @@ public sealed partial class NativeNight : Component, ILookTarget
     // The phone plays on its screen only while it rests in the raised hands of a player who watches it.
     private void PresentPhone()
     {
-        bool settled = State.Working && !paused && !TitleShown && !preview && player.Focus > 0.98f && Room!.PhoneSettled;
+        bool settled = State.Working && !paused && !TitleShown && !Previews.Runs && player.Focus > 0.98f && Room!.PhoneSettled;
         phone!.SetPresentation(settled, sound!.Enabled);
         State.VideoPlaying = phone.Playing;
     }
@@ -342,7 +302,7 @@ public sealed partial class NativeNight : Component, ILookTarget
             life += dt;
             bool inPlay = !TitleShown && State.Mode == NightState.Phase.Playing;
             PresentPhone();
-            if (inPlay && !preview)
+            if (inPlay && !Previews.Runs)
             {
                 patrol!.Tick(dt, State);
                 effects!.TickWarningLight(patrol, true, dt);
@@ -359,7 +319,7 @@ public sealed partial class NativeNight : Component, ILookTarget
                     return true;
                 }
             }
-            else if (inPlay) StepPreview(dt);
+            else if (inPlay) Previews.Step(dt);
             PresentPlayer(dt);
         }
         return stepped;
@@ -367,7 +327,7 @@ public sealed partial class NativeNight : Component, ILookTarget
 
     private void UpdateWatchBackground(float dt)
     {
-        bool watching = !preview && !paused && !TitleShown && State.Working && phone!.Playing && !State.Phone.Complete;
+        bool watching = !Previews.Runs && !paused && !TitleShown && State.Working && phone!.Playing && !State.Phone.Complete;
         bool nearby = effects!.WarningStrength > 0.04f || patrol!.CanSee || patrol.CloseInspection;
         if (dt < 0) dt = Time.UnscaledDeltaTime;
         phone!.SetCueDucking(nearby, dt);

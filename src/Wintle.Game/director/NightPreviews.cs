@@ -6,33 +6,51 @@ using Wintle.Game.Visitor;
 
 namespace Wintle.Game.Director;
 
-// The developer previews: her acting clip by clip, one door visit, and the duvet with her away. Development builds only.
-public sealed partial class NativeNight
+/// <summary>
+/// The developer previews, in a night the director begins for them: her acting clip by clip, one door visit, and the
+/// duvet with her away; development builds only. It keeps which preview runs, the acting preview's slot and the tools'
+/// panel, and steps the preview in place of the night's rules; the director's world step asks it, and a night's begin
+/// or the title's return ends it.
+/// </summary>
+public sealed class NightPreviews
 {
     private static readonly Vector3 PreviewSpot = new(1.3f, 0, -0.35f);
     private static readonly Vector3 PillowPoint = new(0, 0, -2.6f);
+
+    private readonly NativeNight night;
     private readonly PreviewSlots previewSlots = new();
-    private bool previewPatrol;
     private DisplayNode actingTools = null!, actingLabel = null!, showcaseLabel = null!;
 
-    public bool PreviewRuns => preview;
-    public bool ShowcaseRuns => preview && previewPatrol;
-    public bool BeddingPreviewRuns => preview && beddingPreview;
+    public NightPreviews(NativeNight night) => this.night = night;
+
+    /// <summary>A preview runs (any of the three).</summary>
+    public bool Runs { get; private set; }
+    /// <summary>The door visit runs.</summary>
+    public bool Showcase { get; private set; }
+    /// <summary>The duvet alone runs.</summary>
+    public bool Bedding { get; private set; }
+
+    public bool ShowcaseRuns => Runs && Showcase;
+    public bool BeddingPreviewRuns => Runs && Bedding;
     /// <summary>The acting preview's slot, 0..<see cref="PreviewCount"/>−1.</summary>
     public int PreviewAction => previewSlots.Slot;
     public int PreviewCount => PreviewSlots.Count(PreviewActor);
     public bool PreviewToolsShown => actingTools.ActiveInHierarchy;
 
     /// <summary>The caption of the preview tools.</summary>
-    public string PreviewLabel => previewPatrol && patrol != null
+    public string PreviewLabel => Showcase && night.Patrol is { } patrol
         ? previewSlots.ShowcaseCaption(patrol.Current, patrol.AtBedside)
         : previewSlots.Caption(PreviewActor);
 
-    private IPreviewActor PreviewActor => visitor?.Acting ?? NoActor.Instance;
+    private IPreviewActor PreviewActor => night.Visitor?.Acting ?? NoActor.Instance;
 
-    private void BuildPreviewTools()
+    /// <summary>Nothing runs any more (a night begins, the title comes back, a caught sequence starts).</summary>
+    public void End() => Runs = Showcase = Bedding = false;
+
+    /// <summary>The tools' panel on the in-night display, hidden.</summary>
+    public void BuildTools(DisplayBuilder ui, DisplayNode layer)
     {
-        actingTools = ui.Panel(displayView.Layer, "Animation preview", new(0.5f, 1), new(0, -80), new(478, 114), new Engine.Rendering.Color(0.05f, 0.06f, 0.08f, 0.95f));
+        actingTools = ui.Panel(layer, "Animation preview", new(0.5f, 1), new(0, -80), new(478, 114), new Engine.Rendering.Color(0.05f, 0.06f, 0.08f, 0.95f));
         actingLabel = ui.Label(actingTools, "动作预览", new(0.5f, 1), new(0, -25), new(454, 34), 18);
         var bottom = new Vector2(0.5f, 0);
         ui.Button(actingTools, "上一项", bottom, new(-188, 31), new(80, 46), 17, () => SelectPreview(previewSlots.Slot - 1));
@@ -46,24 +64,25 @@ public sealed partial class NativeNight
     public void Preview()
     {
         // Nothing may be marked as running when the night refuses to begin.
-        if (!ready) return;
-        BeginNight(false, null);
-        previewPatrol = false;
-        preview = true;
-        Room!.Visitor.Position = PreviewSpot;
-        Room.Visitor.Rotation = SpaceMath.LookRotation(Vector3.Normalize(PillowPoint - PreviewSpot));
+        if (!night.Ready) return;
+        night.BeginNight(false, null);
+        Showcase = false;
+        Runs = true;
+        var room = night.Room!;
+        room.Visitor.Position = PreviewSpot;
+        room.Visitor.Rotation = SpaceMath.LookRotation(Vector3.Normalize(PillowPoint - PreviewSpot));
         PreviewActor.SetContext(VisitorPatrol.Motion.Rest);
         PreviewActor.SelectIdle(0);
-        Room.Door.LocalRotation = SpaceMath.Euler(0, 105, 0);
-        player.SetRoomView(30, -4, false);
+        room.Door.LocalRotation = SpaceMath.Euler(0, 105, 0);
+        night.Player.SetRoomView(30, -4, false);
         SelectPreview(PreviewSlots.FirstEmote(PreviewActor));
     }
 
     /// <summary>The preview tools' previous, replay and next: one below the first wraps to the last and back.</summary>
     public void SelectPreview(int index)
     {
-        if (!preview) return;
-        if (previewPatrol)
+        if (!Runs) return;
+        if (Showcase)
         {
             Preview();
             return;
@@ -74,52 +93,54 @@ public sealed partial class NativeNight
     /// <summary>One complete door visit; pressed while it runs, back to the acting preview.</summary>
     public void DoorShowcase()
     {
-        if (!ready) return;
-        if (preview && previewPatrol)
+        if (!night.Ready) return;
+        if (Runs && Showcase)
         {
             Preview();
             return;
         }
-        BeginNight(false, null);
-        previewPatrol = true;
-        preview = true;
-        patrol!.StartDoorShowcase(State.Options);
-        player.SetRoomView(15, -2, false);
+        night.BeginNight(false, null);
+        Showcase = true;
+        Runs = true;
+        night.Patrol!.StartDoorShowcase(night.State.Options);
+        night.Player.SetRoomView(15, -2, false);
     }
 
     /// <summary>The duvet alone: she is away and the view looks down at the bed.</summary>
     public void BeddingPreview()
     {
-        if (!ready) return;
-        BeginNight(false, null);
-        beddingPreview = true;
-        preview = true;
-        Room!.Visitor.SetActive(false);
-        player.SetRoomView(0, 25, true);
+        if (!night.Ready) return;
+        night.BeginNight(false, null);
+        Bedding = true;
+        Runs = true;
+        night.Room!.Visitor.SetActive(false);
+        night.Player.SetRoomView(0, 25, true);
     }
 
     /// <summary>Before the world step: the tools show during the acting preview and the showcase, with their caption.</summary>
-    private void RefreshPreviewTools()
+    public void RefreshTools()
     {
-        bool shown = preview && !beddingPreview;
+        bool shown = Runs && !Bedding;
         actingTools.SetActive(shown);
         if (!shown) return;
         actingLabel.Text = PreviewLabel;
-        showcaseLabel.Text = previewPatrol ? "返回动作" : "查房演示";
+        showcaseLabel.Text = Showcase ? "返回动作" : "查房演示";
     }
 
     /// <summary>One world step of the preview that runs in place of the night's rules.</summary>
-    private void StepPreview(float dt)
+    public void Step(float dt)
     {
-        if (previewPatrol)
+        var state = night.State;
+        if (Showcase)
         {
-            patrol!.Tick(dt, State);
-            effects!.TickWarningLight(patrol, true, dt);
-            sound!.Tick(dt, State, patrol, Room!.Visitor.Position);
+            var patrol = night.Patrol!;
+            patrol.Tick(dt, state);
+            night.Effects!.TickWarningLight(patrol, true, dt);
+            night.Sound!.Tick(dt, state, patrol, night.Room!.Visitor.Position);
         }
-        else if (beddingPreview)
+        else if (Bedding)
         {
-            State.Tick(dt, false, false);
+            state.Tick(dt, false, false);
         }
         else
         {

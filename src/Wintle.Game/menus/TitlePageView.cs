@@ -45,6 +45,20 @@ public sealed class TitlePageView : IPageView
 
     public void Show(bool shown) => Layer.SetActive(shown);
 
+    /// <summary>The bottom line grown to hold a failed load's whole reason, wrapped, from the bottom edge up.</summary>
+    public void ShowFailure(string reason)
+    {
+        Loading.Text = reason;
+        var label = Loading.TextLabel!;
+        label.BestFit = false;
+        label.Wrap = true;
+        label.TruncateVertically = false;
+        label.Alignment = TextAnchor.LowerCenter;
+        Loading.Rect.Pivot = new Vector2(0.5f, 0);
+        Loading.Rect.SizeDelta = new Vector2(1100, 240);
+        Loading.Rect.AnchoredPosition = new Vector2(0, 14);
+    }
+
     /// <summary>The links that wait for the visitor: start, endless and replays.</summary>
     public void SetReady(bool value)
     {

@@ -44,14 +44,14 @@ public sealed class PageCostTests(ITestOutputHelper output)
         // The acting preview's caption is remade only when what it says changes: a replayed emote makes no text again.
         h.Night.Preview();
         h.Frames(600);                                      // the first emote through once: its captions made
-        Assert.True(h.Night.PreviewRuns && h.Night.PreviewToolsShown, "the acting preview did not start");
-        h.Night.SelectPreview(h.Night.PreviewAction);       // replayed
+        Assert.True(h.Night.PreviewRuns && h.Night.Previews.PreviewToolsShown, "the acting preview did not start");
+        h.Night.Previews.SelectPreview(h.Night.Previews.PreviewAction);       // replayed
         h.Frames(10);
-        string from = h.Night.PreviewLabel;
+        string from = h.Night.Previews.PreviewLabel;
         long start = GC.GetAllocatedBytesForCurrentThread();
         h.Frames(120);
         long previewPerFrame = (GC.GetAllocatedBytesForCurrentThread() - start) / 120;
-        string to = h.Night.PreviewLabel;
+        string to = h.Night.Previews.PreviewLabel;
         output.WriteLine($"acting preview: {previewPerFrame} bytes a frame, caption \"{from}\" to \"{to}\"");
         Assert.True(to.EndsWith('%') && to != from, $"the emote's caption did not move on while measured: \"{from}\" to \"{to}\"");
         Assert.Equal(0, previewPerFrame);

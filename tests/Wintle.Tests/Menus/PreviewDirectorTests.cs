@@ -20,8 +20,8 @@ public sealed class PreviewDirectorTests : IDisposable
         h.Night.DoorShowcase();
         h.Night.BeddingPreview();
         Assert.False(h.Night.PreviewRuns);
-        Assert.False(h.Night.ShowcaseRuns);
-        Assert.False(h.Night.BeddingPreviewRuns);
+        Assert.False(h.Night.Previews.ShowcaseRuns);
+        Assert.False(h.Night.Previews.BeddingPreviewRuns);
         Assert.True(h.Night.TitleShown);
     }
 
@@ -38,26 +38,26 @@ public sealed class PreviewDirectorTests : IDisposable
         Assert.False(h.Night.TitleShown);
         Assert.True(h.Night.PreviewRuns);
         h.Frames(2);
-        Assert.True(h.Night.PreviewToolsShown);
+        Assert.True(h.Night.Previews.PreviewToolsShown);
         // The stand-in visitor has no clips: the one slot is the walk in place.
-        Assert.Equal(1, h.Night.PreviewCount);
-        Assert.Equal("动作 1/1 · 走路（原地）", h.Night.PreviewLabel);
+        Assert.Equal(1, h.Night.Previews.PreviewCount);
+        Assert.Equal("动作 1/1 · 走路（原地）", h.Night.Previews.PreviewLabel);
         Assert.Equal(0f, h.State.Elapsed);   // the night's rules do not run
 
         var showcase = h.Night.FindDisplay("查房演示")!;
         Assert.True(showcase.Press());
-        Assert.True(h.Night.ShowcaseRuns);
+        Assert.True(h.Night.Previews.ShowcaseRuns);
         h.Frames(2);
-        Assert.StartsWith("门边查房 · ", h.Night.PreviewLabel);
+        Assert.StartsWith("门边查房 · ", h.Night.Previews.PreviewLabel);
         Assert.Equal("返回动作", showcase.Label!.Text);
         showcase.Press();
-        Assert.False(h.Night.ShowcaseRuns);
+        Assert.False(h.Night.Previews.ShowcaseRuns);
         Assert.True(h.Night.PreviewRuns);
 
         h.Night.BeddingPreview();
         h.Frames(2);
-        Assert.True(h.Night.BeddingPreviewRuns);
-        Assert.False(h.Night.PreviewToolsShown);
+        Assert.True(h.Night.Previews.BeddingPreviewRuns);
+        Assert.False(h.Night.Previews.PreviewToolsShown);
         Assert.False(h.Night.Room!.Visitor.ActiveSelf);
         // The phone key during a preview begins a plain night.
         h.Night.Task();
