@@ -271,6 +271,7 @@ public sealed class DesktopHost
             }
             long s2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            if (Application.TakeSettleRequest()) SettleMemory();
             if (Rendering.ForwardRenderer.TimingLog) FrameSplit(frame, s0, s1, s2, Stopwatch.GetTimestamp());
 
             bool last = options.Frames > 0 && frame + 1 >= options.Frames;
@@ -287,6 +288,26 @@ public sealed class DesktopHost
         Raylib.CloseWindow();
         return 0;
     }
+
+    /// <summary>
+    /// Compacts the managed heap and hands the native heap's free pages back to the system: what loading the room,
+    /// her model and the night's programs allocated and dropped otherwise stays in the working set for the run.
+    /// </summary>
+    private static void SettleMemory()
+    {
+        long before = Environment.WorkingSet;
+        long started = Stopwatch.GetTimestamp();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (OperatingSystem.IsLinux())
+        {
+            try { MallocTrim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        Log.Info($"Memory settled: working set {before / 1048576} MB to {Environment.WorkingSet / 1048576} MB in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 
     private static void ReportDisplay()
     {

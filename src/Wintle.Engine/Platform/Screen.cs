@@ -49,6 +49,19 @@ public static class Application
     public static string SystemLanguage { get; set; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
 
     public static void Quit() => QuitRequested = true;
+
+    /// <summary>A load just ended (the night is ready, a night begins): the host gives back, after the frame, the memory the load left behind.</summary>
+    public static void SettleMemory() => SettleRequested = true;
+
+    public static bool SettleRequested { get; private set; }
+
+    /// <summary>The host takes the request (true once per request).</summary>
+    public static bool TakeSettleRequest()
+    {
+        bool asked = SettleRequested;
+        SettleRequested = false;
+        return asked;
+    }
     public static void ResetQuit() => QuitRequested = false;
 
     /// <summary>App pause (minimised) and focus changes, raised by the host.</summary>

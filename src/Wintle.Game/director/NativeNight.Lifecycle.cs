@@ -73,6 +73,8 @@ public sealed partial class NativeNight
     {
         if (!ready) return;
         recordedClear = false;
+        // What the last night and its pages dropped goes back before this one runs (its first frame's time is not counted).
+        Wintle.Engine.Platform.Application.SettleMemory();
         phoneControls?.Fullscreen.Close();
         discardFrameTime = true;
         failurePreviewStage = 0;

@@ -133,6 +133,7 @@ public sealed partial class NativeNight : Component, ILookTarget
                 Room.Device.SetActive(false);
                 ToTitleView();
                 Log.Info(ReadyLogLine + Application.Version);
+                Application.SettleMemory();
             }
             else
             {
