@@ -30,6 +30,8 @@ uniform vec4 vLightPos[4];    // xyz
 uniform vec4 vLightDir[4];    // forward xyz, 1 / (cos inner - cos outer)
 uniform vec4 vLightColor[4];  // linear colour × intensity, 1 / range² (0: directional)
 uniform vec4 vLightCone[4];   // cos outer
+// How many of them (1 to 4): a uniform, so one program serves every count.
+uniform int vertexCount;
 out vec3 vLightFront;
 out vec3 vLightBack;
 #endif
@@ -69,7 +71,7 @@ void main() {
 #if N_VERT > 0
     vLightFront = vec3(0.0);
     vLightBack = vec3(0.0);
-    for (int k = 0; k < N_VERT; k++) {
+    for (int k = 0; k < vertexCount; k++) {
         vec3 d = vLightPos[k].xyz - wPos;
         vec3 l = normalize(d);
         float q = dot(d, d) * vLightColor[k].w;

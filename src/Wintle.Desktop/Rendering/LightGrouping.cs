@@ -45,7 +45,7 @@ internal sealed class LightGrouping
     /// Groups <paramref name="chosen"/> (indices into <paramref name="infos"/>, strongest first). A box (the unit cube
     /// under <paramref name="model"/>) keeps only lights falling on a face the eye sees. <paramref name="shadowSlots"/>
     /// gives each light's first atlas slot (−1 for none). Returns the six group counts packed four bits each, the vertex
-    /// count from bit 20.
+    /// count from bit 20 (0 or 1: the program loops over however many the uniform says).
     /// </summary>
     public int Group(ReadOnlySpan<LightInfo> infos, ReadOnlySpan<Light> lights, ReadOnlySpan<int> shadowSlots, ShadowSlots slots,
         ReadOnlySpan<int> chosen, int pixelBudget, bool receiveShadows, bool box, in Matrix4x4 model, in Matrix4x4 normalMatrix, Vector3 eye)
@@ -97,7 +97,7 @@ internal sealed class LightGrouping
         }
         Count = n;
         OwnCount = own;
-        return packed | VertexCount << 20;
+        return packed | Math.Min(VertexCount, 1) << 20;
     }
 
     /// <summary>Adds a vertex-lit light; a directional light becomes a far point light that never fades.</summary>

@@ -15,7 +15,7 @@ internal sealed unsafe class LitProgram
     public int LocalCount, LightPos, LightDir, LightColor, LightCone;
     public int ShadowAtlas, ShadowAtlasSize, ShadowMatrix, ShadowRect, ShadowParams, OwnMatrix, OwnRect, OwnParams;
     public int ShadeColor, ShadeTex, Toony, Shift, GiEq;
-    public int VertexPos, VertexDir, VertexColor, VertexCone;
+    public int VertexPos, VertexDir, VertexColor, VertexCone, VertexCount;
     /// <summary>The frame stamp its frame uniforms were last set for.</summary>
     public int FrameStamp = -1;
     public MaterialState? LastMaterial;
@@ -78,7 +78,7 @@ internal sealed unsafe class LitProgram
             FogColor = L("fogColor"u8), FogDensity = L("fogDensity"u8), CamPos = L("camPos"u8),
             LocalCount = L("localCount"u8), LightPos = L("lightPos"u8), LightDir = L("lightDir"u8), LightColor = L("lightColor"u8), LightCone = L("lightCone"u8),
             ShadowAtlas = L("shadowAtlas"u8), ShadowAtlasSize = L("shadowAtlasSize"u8), ShadowMatrix = L("shadowMatrix"u8), ShadowRect = L("shadowRect"u8), ShadowParams = L("shadowParams"u8), OwnMatrix = L("ownMatrix"u8), OwnRect = L("ownRect"u8), OwnParams = L("ownParams"u8),
-            VertexPos = L("vLightPos"u8), VertexDir = L("vLightDir"u8), VertexColor = L("vLightColor"u8), VertexCone = L("vLightCone"u8),
+            VertexPos = L("vLightPos"u8), VertexDir = L("vLightDir"u8), VertexColor = L("vLightColor"u8), VertexCone = L("vLightCone"u8), VertexCount = L("vertexCount"u8),
             ShadeColor = L("shadeColor"u8), ShadeTex = L("shadeTex"u8), Toony = L("toony"u8), Shift = L("shadeShift"u8), GiEq = L("giEqualization"u8),
         };
     }
@@ -146,6 +146,7 @@ internal sealed unsafe class LitProgram
             fixed (Vector4* q = g.VertexDirection) Rlgl.SetUniform(VertexDir, q, (int)ShaderUniformDataType.Vec4, vn);
             fixed (Vector4* q = g.VertexColor) Rlgl.SetUniform(VertexColor, q, (int)ShaderUniformDataType.Vec4, vn);
             fixed (Vector4* q = g.VertexCone) Rlgl.SetUniform(VertexCone, q, (int)ShaderUniformDataType.Vec4, vn);
+            Uniform.Int(VertexCount, vn);
         }
         Uniform.Int(LocalCount, g.LocalCount);
         int own = g.OwnCount;

@@ -91,7 +91,7 @@ public sealed class LightGroupingTests
         var (g, packed) = f.Group(new[] { a, b, sun }, budget: 1);
         Assert.Equal(1, g.Count);
         Assert.Equal(2, g.VertexCount);
-        Assert.Equal(2, packed >> 20);
+        Assert.Equal(1, packed >> 20); // one program for any number of vertex lights
         var down = f.Lights[sun].Node.Forward;
         Assert.True(Vector3.Distance(-down * 1e5f, new Vector3(g.VertexPosition[1].X, g.VertexPosition[1].Y, g.VertexPosition[1].Z)) < 1f);
         Assert.Equal(0f, g.VertexColor[1].W);
