@@ -5,7 +5,7 @@ using Wintle.Game.Visitor.Performance;
 namespace Wintle.Game.Caught;
 
 /// <summary>What the caught sequence asks of her body: the walk, her gaze and the performances it steps.</summary>
-public interface IFailureActor
+public interface ICaughtActor
 {
     Vector3 HeadPosition { get; }
     void SetIntent(float low, float peek, bool looking);
@@ -21,7 +21,7 @@ public interface IFailureActor
 }
 
 /// <summary>The failure sounds the caught sequence fires.</summary>
-public interface IFailureSound
+public interface ICaughtSound
 {
     void BeginFailure();
     void Cloth();
@@ -33,7 +33,7 @@ public interface IFailureSound
 }
 
 /// <summary>The drag of the second night as the caught sequence steps and reads it.</summary>
-public interface IFailureDrag
+public interface ICaughtDrag
 {
     float Time { get; }
     bool Done { get; }

@@ -30,7 +30,7 @@ public interface IDragSound
 /// on the floor, she steps in and stamps on the chest. It moves her anchor, the player's body and the camera from
 /// the drag's timetable, and owns the camera's near plane from <see cref="Begin"/> until <see cref="Hide"/>.
 /// </summary>
-public sealed class DragExecution : IFailureDrag
+public sealed class DragExecution : ICaughtDrag
 {
     public const float StepLength = 0.28f;
     private static readonly Quaternion FacingBedHead = SpaceMath.Euler(0, 180, 0);

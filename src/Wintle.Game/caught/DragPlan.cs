@@ -1,7 +1,8 @@
 using System.Numerics;
 using Wintle.Engine.Mathematics;
+using Wintle.Game.Room;
 
-namespace Wintle.Game.Visitor.Performance;
+namespace Wintle.Game.Caught;
 
 /// <summary>
 /// The second night's drag as functions of the drag's time t (seconds since it began): her grip, her backward walk,
@@ -48,7 +49,7 @@ public static class DragPlan
     {
         float f = Fall(t);
         float sway = 0.025f * MathF.Sin(4 * t) * Ease((t - 2.05f) / 0.3f) * (1 - Ease((t - 6.15f) / 0.4f));
-        return new Vector3(sway, 1.12f - 0.87f * f * f, Travel(t) - 2.6f + 0.12f * f * f);
+        return new Vector3(sway, RoomLayout.Eyes.Y - 0.87f * f * f, Travel(t) + RoomLayout.Eyes.Z + 0.12f * f * f);
     }
 
     /// <summary>Where the chest stamp lands.</summary>

@@ -43,9 +43,9 @@ public sealed class FailureSequence
     private static readonly Quaternion DoorOpen = SpaceMath.Euler(0, 105, 0);
 
     private readonly RoomRig room;
-    private readonly IFailureActor actor;
-    private readonly IFailureSound audio;
-    private readonly Func<IFailureDrag> makeDrag;
+    private readonly ICaughtActor actor;
+    private readonly ICaughtSound audio;
+    private readonly Func<ICaughtDrag> makeDrag;
     private readonly Func<IRestraintView> makeView;
     private readonly List<Vector3> route = new(12);
     private IRestraintView? pressureView;
@@ -57,7 +57,7 @@ public sealed class FailureSequence
 
     /// <param name="makeDrag">Makes the drag the first time the second night's sequence reaches its grip.</param>
     /// <param name="makeView">Makes the third night's near view the first time it is needed.</param>
-    public FailureSequence(RoomRig room, IFailureActor actor, IFailureSound audio, Func<IFailureDrag> makeDrag, Func<IRestraintView> makeView)
+    public FailureSequence(RoomRig room, ICaughtActor actor, ICaughtSound audio, Func<ICaughtDrag> makeDrag, Func<IRestraintView> makeView)
     {
         this.room = room ?? throw new ArgumentNullException(nameof(room));
         this.actor = actor ?? throw new ArgumentNullException(nameof(actor));
@@ -77,7 +77,7 @@ public sealed class FailureSequence
     public int ImpactCount { get; private set; }
     public float LastImpactAge { get; private set; } = 99f;
     public ExecutionStruggle Struggle { get; } = new();
-    public IFailureDrag? Drag { get; private set; }
+    public ICaughtDrag? Drag { get; private set; }
 
     public bool Done => Active && Current == Beat.Done;
     public bool CanStruggle => Active && Seated && Current == Beat.Strike;

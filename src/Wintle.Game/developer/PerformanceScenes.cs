@@ -1,6 +1,7 @@
 using System.Numerics;
 using Wintle.Engine.Mathematics;
 using Wintle.Engine.Scene;
+using Wintle.Game.Caught;
 using Wintle.Game.Room;
 using Wintle.Game.Visitor;
 using Wintle.Game.Visitor.Performance;

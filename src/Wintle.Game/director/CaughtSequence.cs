@@ -11,7 +11,7 @@ namespace Wintle.Game.Director;
 /// when the director starts, beside her load; without a usable body the second night's drag ends at once on its ending page
 /// rather than failing mid-sequence.
 /// </summary>
-public sealed class CaughtSequence : INightFailure
+public sealed class CaughtSequence : ICaughtSequence
 {
     public const string BodyResource = "Player/DragBody";
 
@@ -60,7 +60,7 @@ public sealed class CaughtSequence : INightFailure
     public void Dispose() => Sequence.Dispose();
 
     /// <summary>The drag without a body: done as soon as it begins, the screen black.</summary>
-    private sealed class NoDrag : IFailureDrag
+    private sealed class NoDrag : ICaughtDrag
     {
         public float Time => 0f;
         public bool Done => true;

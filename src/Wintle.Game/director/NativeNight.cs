@@ -29,7 +29,7 @@ public sealed partial class NativeNight : Component, ILookTarget
 
     private INightVisitor? visitor;
     private INightPatrol? patrol;
-    private INightFailure? failure;
+    private ICaughtSequence? failure;
     private INightSound? sound;
     private INightEffects? effects;
     private PhoneVideo? phone;
@@ -72,7 +72,7 @@ public sealed partial class NativeNight : Component, ILookTarget
     public bool PreviewRuns => Previews.Runs;
     public INightSound? Sound => sound;
     public INightEffects? Effects => effects;
-    public INightFailure? Failure => failure;
+    public ICaughtSequence? Failure => failure;
     public PhoneVideo? Phone => phone;
     public StageProgress Stages => stages;
     public int ActiveStage => activeStage;

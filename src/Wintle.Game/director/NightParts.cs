@@ -73,7 +73,7 @@ public interface INightEffects
 }
 
 /// <summary>The caught sequence as the director reads it.</summary>
-public interface INightFailure
+public interface ICaughtSequence
 {
     bool Active { get; }
     bool Done { get; }
@@ -107,5 +107,5 @@ public sealed class NightParts
     public required Func<INightVisitor> Visitor { get; set; }
     public required Func<INightEffects> Effects { get; set; }
     public required Func<INightPatrol> Patrol { get; set; }
-    public required Func<INightFailure> Failure { get; set; }
+    public required Func<ICaughtSequence> Failure { get; set; }
 }

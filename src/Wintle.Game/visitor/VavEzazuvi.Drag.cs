@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wintle.Game.Caught;
 using Wintle.Game.Visitor.Performance;
 
 namespace Wintle.Game.Visitor;

@@ -1,9 +1,9 @@
 using System.Numerics;
+using Wintle.Game.Caught;
 using Wintle.Game.Visitor;
-using Wintle.Game.Visitor.Performance;
 using Xunit;
 
-namespace Wintle.Tests.Visitor;
+namespace Wintle.Tests.Caught;
 
 public sealed class DragPlanTests
 {

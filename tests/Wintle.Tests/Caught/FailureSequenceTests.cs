@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Wintle.Tests.Caught;
 
-internal sealed class FakeActor : IFailureActor
+internal sealed class FakeActor : ICaughtActor
 {
     public readonly List<string> Calls = new();
     public Vector3 HeadPosition { get; set; } = new(0, 1.5f, 0);
@@ -25,7 +25,7 @@ internal sealed class FakeActor : IFailureActor
     public void PerformSeatedRestraint(float settle, float push, DuvetSurface? bedding, float seconds) => Restraints++;
 }
 
-internal sealed class FakeSound : IFailureSound
+internal sealed class FakeSound : ICaughtSound
 {
     public readonly List<(int Count, float Strength)> Impacts = new();
     public int Cloths, Loads;
@@ -38,7 +38,7 @@ internal sealed class FakeSound : IFailureSound
     public void TickSuffocation(float oxygen, float time) { }
 }
 
-internal sealed class FakeDrag : IFailureDrag
+internal sealed class FakeDrag : ICaughtDrag
 {
     public float Time { get; private set; }
     public bool Done => Time >= DragPlan.Duration;

@@ -122,7 +122,7 @@ internal sealed class CountingEffects
 }
 
 /// <summary>A caught sequence that records what the screen showed when it began, and ends at once.</summary>
-internal sealed class WitnessFailure : INightFailure
+internal sealed class WitnessFailure : ICaughtSequence
 {
     public Func<(float Black, bool Skip)>? Look;
     public (float Black, bool Skip) AtBegin;

@@ -101,7 +101,7 @@ public sealed class NativeNightFirstMinuteTests
     }
 
     /// <summary>A caught sequence held at a moment the test chooses (the real one ends where it likes).</summary>
-    private sealed class HeldFailure : INightFailure
+    private sealed class HeldFailure : ICaughtSequence
     {
         public bool Active { get; private set; }
         public bool Done { get; set; }

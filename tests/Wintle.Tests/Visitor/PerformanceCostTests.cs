@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Wintle.Game.Caught;
 using Wintle.Game.Visitor;
 using Wintle.Game.Visitor.Performance;
 using Xunit;

@@ -3,6 +3,7 @@ using Wintle.Engine.Mathematics;
 using Wintle.Engine.Models;
 using Wintle.Engine.Rendering;
 using Wintle.Engine.Scene;
+using Wintle.Game.Caught;
 using Wintle.Game.Night;
 using Wintle.Game.Visitor;
 using Wintle.Game.Visitor.Performance;

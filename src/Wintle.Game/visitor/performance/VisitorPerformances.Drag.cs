@@ -2,6 +2,7 @@ using System.Numerics;
 using Wintle.Engine.Mathematics;
 using Wintle.Engine.Models;
 using Wintle.Engine.Scene;
+using Wintle.Game.Caught;
 
 namespace Wintle.Game.Visitor.Performance;
 
