@@ -35,7 +35,7 @@ public sealed partial class NativeNight
     private EndingPage? endingPage;
     private EndingPageView? endingView;
 
-    public bool TitleShown => title != null && title.ActiveSelf;
+    public bool TitleShown => titlePage.IsOpen;
     public bool EndingShown => endingPage is { IsOpen: true };
     /// <summary>The title and the pages it opens (stage picker, settings, replays, credits, developer tools, sound and controls).</summary>
     public TitlePage Title => titlePage;
