@@ -211,12 +211,20 @@ public sealed unsafe class GpuResources : IDisposable
     }
 
     /// <summary>True when the triangles, welded by position, form closed surfaces (each edge used once each way).</summary>
+    // Reused from mesh to mesh (the game thread only): a mesh first drawn mid-night (the near view's hands) then
+    // costs no allocation once the biggest one seen (her body) has sized them.
+    private static readonly Dictionary<Vector3, int> weld = new();
+    private static readonly Dictionary<long, int> edges = new(MixedKey.Instance);
+    private static int[] weldIds = Array.Empty<int>();
+
     public static bool IsClosed(EMesh mesh)
     {
         var v = mesh.Vertices;
         if (v.Length == 0 || mesh.TotalIndexCount > 600_000) return false;
-        var weld = new Dictionary<Vector3, int>();
-        var id = new int[v.Length];
+        weld.Clear();
+        edges.Clear();
+        if (weldIds.Length < v.Length) weldIds = new int[Math.Max(v.Length, weldIds.Length * 2)];
+        var id = weldIds;
         for (int i = 0; i < v.Length; i++)
         {
             var q = new Vector3(MathF.Round(v[i].X * 1e4f), MathF.Round(v[i].Y * 1e4f), MathF.Round(v[i].Z * 1e4f));
@@ -224,7 +232,6 @@ public sealed unsafe class GpuResources : IDisposable
             id[i] = w;
         }
         // Directed edges: a closed, consistently wound surface uses each edge once in each direction.
-        var edges = new Dictionary<long, int>(MixedKey.Instance);
         for (int sm = 0; sm < mesh.SubMeshCount; sm++)
         {
             var t = mesh.GetTriangles(sm);
