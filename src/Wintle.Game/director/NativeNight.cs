@@ -328,7 +328,9 @@ public sealed partial class NativeNight : Component, ILookTarget
 
     private void UpdateWatchBackground(float dt)
     {
-        bool watching = !Previews.Runs && !paused && !TitleShown && State.Working && phone!.Playing && !State.Phone.Complete;
+        // The rhythm keeps time with watching, so it rests while the drawer covers the video.
+        bool watching = !Previews.Runs && !paused && !TitleShown && State.Working && phone!.Playing && !State.Phone.Complete
+            && !(phoneControls?.Drawer.IsOpen ?? false);
         bool nearby = effects!.WarningStrength > 0.04f || patrol!.CanSee || patrol.CloseInspection;
         if (dt < 0) dt = Time.UnscaledDeltaTime;
         phone!.SetCueDucking(nearby, dt);

@@ -317,4 +317,26 @@ public sealed class NativeNightTests
         Assert.True(changed <= 22, changed + " frames allocated, " + total + " bytes");
         Assert.Equal(600 - changed, quiet);
     }
+
+    [Fact]
+    public void The_watching_rhythm_sounds_only_while_the_video_plays_with_the_drawer_closed()
+    {
+        var sound = new SilentNightSound();
+        var h = new NativeNightHarness(StandInParts.Create(p => { p.Patrol = () => new QuietPatrol(); p.Sound = _ => sound; }));
+        h.Until(() => h.Night.Ready && h.Night.VideoReadyForNight, 20, "ready");
+        h.Night.RequestNightStart(false, new NightOptions(180, 60, 15, NightDifficulty.Normal));
+        h.Host.Step();
+        Assert.False(sound.Watching);                       // phone away
+        h.Tap(Key.Tab);
+        h.Until(() => sound.Watching, 120, "the rhythm once the phone is out and playing");
+
+        h.Night.PhoneUi.Drawer.VideoButton();
+        h.Frames(2);
+        Assert.True(h.Night.PhoneUi.Drawer.IsOpen);
+        Assert.False(sound.Watching);
+        h.Night.PhoneUi.Drawer.VideoButton();
+        h.Frames(2);
+        Assert.False(h.Night.PhoneUi.Drawer.IsOpen);
+        Assert.True(sound.Watching);
+    }
 }
