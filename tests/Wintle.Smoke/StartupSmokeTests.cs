@@ -92,37 +92,12 @@ public sealed class StartupSmokeTests
     [Fact]
     public async Task Key_taps_that_go_down_and_up_within_one_slow_frame_still_move_the_title_selection()
     {
-        Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
-        string? xdotool = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
-        Assert.True(xdotool != null, "this test types into the window with xdotool");
-        string home = GameProcess.NewHome(), shot = Path.Combine(home, "title.png");
         // The cold start's frames take a few hundred milliseconds each: a tap falls inside one.
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.ExecutablePath(), "--frames", "60", "--screenshot", shot }) psi.ArgumentList.Add(a);
-        psi.Environment["WINTLE_HOME"] = home;
-        psi.Environment["WINTLE_AUDIO"] = "null";
-        psi.Environment["WINTLE_WARMUP"] = "1";
-        psi.Environment["MESA_SHADER_CACHE_DISABLE"] = "true";
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        string window = "";
-        for (int i = 0; i < 40 && window.Length == 0 && !p.HasExited; i++)
+        string shot = await DriveColdWindow(60, "title.png", async (xdotool, window) =>
         {
-            await Task.Delay(250);
-            window = Xdotool(xdotool!, "search", "--name", "Wintle Control").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
-        }
-        Assert.True(window.Length > 0, "no game window appeared");
-        await Task.Delay(2500);
-        Xdotool(xdotool!, "windowfocus", window);
-        for (int i = 0; i < 2; i++) { Xdotool(xdotool!, "key", "--window", window, "Down"); await Task.Delay(900); }
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
-        {
-            try { await p.WaitForExitAsync(cts.Token); }
-            catch (OperationCanceledException) { try { p.Kill(true); } catch { } throw new TimeoutException("the game did not finish: " + await stderr); }
-        }
-        string output = await stdout + await stderr;
-        Assert.True(p.ExitCode == 0, output);
+            Xdotool(xdotool, "windowfocus", window);
+            for (int i = 0; i < 2; i++) { Xdotool(xdotool, "key", "--window", window, "Down"); await Task.Delay(900); }
+        });
 
         // The selected entry carries the accent bar at its left: two taps down from Play is the third entry.
         var img = GameProcess.LoadPng(shot);
@@ -133,13 +108,30 @@ public sealed class StartupSmokeTests
     [Fact]
     public async Task A_plain_click_on_a_title_button_opens_its_page_the_first_time()
     {
+        // Slow cold-start frames: xdotool's press and release (12 ms apart) fall between two polls.
+        string shot = await DriveColdWindow(150, "after-click.png", async (xdotool, window) =>
+        {
+            // "Settings" on the title, then one plain click: no hold, no second try.
+            Xdotool(xdotool, "mousemove", "--window", window, "244", "622");
+            await Task.Delay(500);
+            Xdotool(xdotool, "click", "--window", window, "1");
+        });
+
+        // The settings page's backdrop covers the room: the bed at the lower right goes dark.
+        var bed = GameProcess.Mean(GameProcess.LoadPng(shot), 1000, 600, 1270, 715);
+        Assert.True(bed.R + bed.G + bed.B < 60, $"the click did not open the settings page (the room still shows: {bed})");
+    }
+
+    /// <summary>Starts the game cold (no shader cache, drawn ahead), lets <paramref name="drive"/> work its window with
+    /// xdotool a few seconds in, waits for it to quit after <paramref name="frames"/> frames and returns its last picture.</summary>
+    private static async Task<string> DriveColdWindow(int frames, string shotName, Func<string, string, Task> drive)
+    {
         Assert.True(GameProcess.HasDisplay, "smoke tests need a display (run them under xvfb-run)");
         string? xdotool = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
-        Assert.True(xdotool != null, "this test clicks in the window with xdotool");
-        string home = GameProcess.NewHome(), shot = Path.Combine(home, "after-click.png");
-        // Slow cold-start frames: xdotool's press and release (12 ms apart) fall between two polls.
+        Assert.True(xdotool != null, "this test works the window with xdotool");
+        string home = GameProcess.NewHome(), shot = Path.Combine(home, shotName);
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.ExecutablePath(), "--frames", "150", "--screenshot", shot }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { GameProcess.ExecutablePath(), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot }) psi.ArgumentList.Add(a);
         psi.Environment["WINTLE_HOME"] = home;
         psi.Environment["WINTLE_AUDIO"] = "null";
         psi.Environment["WINTLE_WARMUP"] = "1";
@@ -155,10 +147,7 @@ public sealed class StartupSmokeTests
         }
         Assert.True(window.Length > 0, "no game window appeared");
         await Task.Delay(2500);
-        // "Settings" on the title, then one plain click: no hold, no second try.
-        Xdotool(xdotool!, "mousemove", "--window", window, "244", "622");
-        await Task.Delay(500);
-        Xdotool(xdotool!, "click", "--window", window, "1");
+        await drive(xdotool!, window);
         using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
         {
             try { await p.WaitForExitAsync(cts.Token); }
@@ -166,10 +155,7 @@ public sealed class StartupSmokeTests
         }
         string output = await stdout + await stderr;
         Assert.True(p.ExitCode == 0, output);
-
-        // The settings page's backdrop covers the room: the bed at the lower right goes dark.
-        var bed = GameProcess.Mean(GameProcess.LoadPng(shot), 1000, 600, 1270, 715);
-        Assert.True(bed.R + bed.G + bed.B < 60, $"the click did not open the settings page (the room still shows: {bed})");
+        return shot;
     }
 
     private static string Xdotool(string exe, params string[] args)
