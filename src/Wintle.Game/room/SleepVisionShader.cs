@@ -15,10 +15,17 @@ public static class SleepVisionShader
 
     /// <summary>The plain copy: no daze, and a blur under a third of a pixel everywhere.</summary>
     public const string PlainPath = SleepVision.ShaderName + " (plain)";
-    /// <summary>The blur without the daze, with 12 or 20 taps.</summary>
-    public const string BlurPath = SleepVision.ShaderName + " (blur)", WideBlurPath = SleepVision.ShaderName + " (wide blur)";
-    /// <summary>The blur with the daze's colour split, with 12 or 20 taps.</summary>
-    public const string DazePath = SleepVision.ShaderName + " (daze)", WideDazePath = SleepVision.ShaderName + " (wide daze)";
+    /// <summary>The blur without the daze, with 5, 12 or 20 taps.</summary>
+    public const string NarrowBlurPath = SleepVision.ShaderName + " (narrow blur)", BlurPath = SleepVision.ShaderName + " (blur)", WideBlurPath = SleepVision.ShaderName + " (wide blur)";
+    /// <summary>The blur with the daze's colour split, with 5, 12 or 20 taps.</summary>
+    public const string NarrowDazePath = SleepVision.ShaderName + " (narrow daze)", DazePath = SleepVision.ShaderName + " (daze)", WideDazePath = SleepVision.ShaderName + " (wide daze)";
+
+    /// <summary>
+    /// Widest blur (screen pixels at the centre) drawn with five taps: its disc, at most a pixel and a half across
+    /// in the corners, is covered as smoothly by five filtered taps as by twelve, at under half the reads (the
+    /// daze reads its taps three times over, for its colour split).
+    /// </summary>
+    public const float NarrowBlur = 1.15f;
 
     /// <summary>Puts the shader and its paths in the renderer's library, once.</summary>
     public static void Register()
@@ -27,8 +34,10 @@ public static class SleepVisionShader
         registered = true;
         ShaderLibrary.Register(SleepVision.ShaderName, ShaderLibrary.PassThroughVertex, Fragment);
         ShaderLibrary.Register(PlainPath, ShaderLibrary.PassThroughVertex, Path("#define PLAIN\n"));
+        ShaderLibrary.Register(NarrowBlurPath, ShaderLibrary.PassThroughVertex, Path("#define TAPS 5\n#define STILL\n"));
         ShaderLibrary.Register(BlurPath, ShaderLibrary.PassThroughVertex, Path("#define TAPS 12\n#define STILL\n"));
         ShaderLibrary.Register(WideBlurPath, ShaderLibrary.PassThroughVertex, Path("#define TAPS 20\n#define STILL\n"));
+        ShaderLibrary.Register(NarrowDazePath, ShaderLibrary.PassThroughVertex, Path("#define TAPS 5\n#define DAZED\n"));
         ShaderLibrary.Register(DazePath, ShaderLibrary.PassThroughVertex, Path("#define TAPS 12\n#define DAZED\n"));
         ShaderLibrary.Register(WideDazePath, ShaderLibrary.PassThroughVertex, Path("#define TAPS 20\n#define DAZED\n"));
     }
@@ -37,11 +46,11 @@ public static class SleepVisionShader
     public static string For(float blur, float daze)
     {
         daze = Math.Clamp(daze, 0f, 2f);
-        bool wide = blur > 6f;
-        if (daze > 0.001f) return wide ? WideDazePath : DazePath;
+        bool wide = blur > 6f, narrow = blur <= NarrowBlur;
+        if (daze > 0.001f) return wide ? WideDazePath : narrow ? NarrowDazePath : DazePath;
         // The blur radius grows to 1.3 times `_Blur` in the corners (the centre offset's square reaches 0.5).
         if (daze < 0.001f && Math.Max(blur, 0f) * 1.3f < 0.35f) return PlainPath;
-        return wide ? WideBlurPath : BlurPath;
+        return wide ? WideBlurPath : narrow ? NarrowBlurPath : BlurPath;
     }
 
     private static string Path(string defines) => Fragment.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);

@@ -42,6 +42,6 @@ public sealed class CoveredViewTests
         foreach (ref readonly var b in list.Batches)
             if (ReferenceEquals(b.Texture, vision.Target)) shown.Add(b.Shader ?? b.Material?.Shader ?? "");
         var path = Assert.Single(shown);
-        Assert.Contains(path, new[] { SleepVisionShader.PlainPath, SleepVisionShader.BlurPath, SleepVisionShader.WideBlurPath });
+        Assert.Contains(path, new[] { SleepVisionShader.PlainPath, SleepVisionShader.NarrowBlurPath, SleepVisionShader.BlurPath, SleepVisionShader.WideBlurPath });
     }
 }

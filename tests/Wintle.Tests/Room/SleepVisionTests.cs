@@ -164,10 +164,13 @@ public sealed class SleepVisionTests
 
     [Theory]
     [InlineData(0.2f, 0f, SleepVisionShader.PlainPath)]
-    [InlineData(0.3f, 0f, SleepVisionShader.BlurPath)] // the corners' radius reaches 0.39
+    [InlineData(0.3f, 0f, SleepVisionShader.NarrowBlurPath)] // the corners' radius reaches 0.39
+    [InlineData(1.15f, 0f, SleepVisionShader.NarrowBlurPath)]
+    [InlineData(1.2f, 0f, SleepVisionShader.BlurPath)]
+    [InlineData(1f, 0.2f, SleepVisionShader.NarrowDazePath)]
     [InlineData(6f, 0f, SleepVisionShader.BlurPath)]
     [InlineData(6.5f, 0f, SleepVisionShader.WideBlurPath)]
-    [InlineData(0.1f, 0.001f, SleepVisionShader.BlurPath)] // on the daze's threshold: blurred, not split
+    [InlineData(0.1f, 0.001f, SleepVisionShader.NarrowBlurPath)] // on the daze's threshold: blurred, not split
     [InlineData(2f, 0.5f, SleepVisionShader.DazePath)]
     [InlineData(8f, 3f, SleepVisionShader.WideDazePath)]
     public void Each_frame_draws_with_the_path_its_blur_and_daze_take(float blur, float daze, string path)
@@ -179,7 +182,7 @@ public sealed class SleepVisionTests
     public void The_image_follows_the_cover_and_the_daze_through_the_paths()
     {
         var rig = Build();
-        foreach (var path in new[] { SleepVision.ShaderName, SleepVisionShader.PlainPath, SleepVisionShader.BlurPath, SleepVisionShader.WideBlurPath, SleepVisionShader.DazePath, SleepVisionShader.WideDazePath })
+        foreach (var path in new[] { SleepVision.ShaderName, SleepVisionShader.PlainPath, SleepVisionShader.NarrowBlurPath, SleepVisionShader.BlurPath, SleepVisionShader.WideBlurPath, SleepVisionShader.NarrowDazePath, SleepVisionShader.DazePath, SleepVisionShader.WideDazePath })
             Assert.True(ShaderLibrary.TryGet(path, out var source) && source.Fragment.Contains("_Blur", StringComparison.Ordinal), path);
         rig.Vision.Set(0.06f, 0);
         Assert.Equal(SleepVisionShader.PlainPath, rig.Vision.Output!.ShaderName);
