@@ -262,7 +262,6 @@ public sealed class AudioMixer
         if (offset >= frames) return;
         int i = (int)Math.Max(0, offset);
         var clip = v.Clip!;
-        float[] data = clip.Data;
         int ch = clip.Channels, n = clip.Samples;
         double rate = (double)clip.Frequency / SampleRate * pitch;
         double p = v.Position;
@@ -288,8 +287,8 @@ public sealed class AudioMixer
                     for (int k = 0; k < run; k++, i++)
                     {
                         int i0 = (int)p;
-                        float a = data[i0];
-                        float x = (a + (data[i0 + 1] - a) * (float)(p - i0)) * g;
+                        float a = clip.At(i0);
+                        float x = (a + (clip.At(i0 + 1) - a) * (float)(p - i0)) * g;
                         b[2 * i] += x;
                         b[2 * i + 1] += x;
                         p += rate;
@@ -303,11 +302,11 @@ public sealed class AudioMixer
                 float t = (float)(p - i0);
                 int i1 = i0 + 1;
                 if (i1 >= n) i1 = loop ? 0 : -1;
-                float a = data[i0 * ch], c = i1 >= 0 ? data[i1 * ch] : 0f;
+                float a = clip.At(i0 * ch), c = i1 >= 0 ? clip.At(i1 * ch) : 0f;
                 float left = a + (c - a) * t, right = left;
                 if (ch > 1)
                 {
-                    float a2 = data[i0 * ch + 1], c2 = i1 >= 0 ? data[i1 * ch + 1] : 0f;
+                    float a2 = clip.At(i0 * ch + 1), c2 = i1 >= 0 ? clip.At(i1 * ch + 1) : 0f;
                     right = a2 + (c2 - a2) * t;
                 }
                 float g = gain * fade;

@@ -11,9 +11,13 @@ public static class WavReader
     public const int MaxChannels = 8;
     public const long MaxFrames = 48_000L * 60 * 20;
 
-    public static bool TryRead(ReadOnlySpan<byte> b, out float[]? data, out int channels, out int rate, out string? error)
+    /// <summary>
+    /// Reads the samples: 8- and 16-bit PCM comes back as 16-bit values in <paramref name="pcm"/> (a sample is the
+    /// value over 32768), every other encoding as floats in <paramref name="data"/>; the other is null.
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> b, out float[]? data, out short[]? pcm, out int channels, out int rate, out string? error)
     {
-        data = null; channels = 0; rate = 0;
+        data = null; pcm = null; channels = 0; rate = 0;
         if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
             error = "not a RIFF/WAVE file";
@@ -42,7 +46,7 @@ public static class WavReader
             else if (id.SequenceEqual("data"u8))
             {
                 if (!haveFormat) { error = "data before format"; return false; }
-                return Decode(b.Slice(body, available), format, channels, rate, bits, blockAlign, out data, out error);
+                return Decode(b.Slice(body, available), format, channels, rate, bits, blockAlign, out data, out pcm, out error);
             }
             long next = (long)body + size + (size & 1);
             if (next > b.Length) break;
@@ -53,9 +57,9 @@ public static class WavReader
     }
 
     private static bool Decode(ReadOnlySpan<byte> d, int format, int channels, int rate, int bits, int blockAlign,
-        out float[]? data, out string? error)
+        out float[]? data, out short[]? values16, out string? error)
     {
-        data = null;
+        data = null; values16 = null;
         if (channels < 1 || channels > MaxChannels) { error = "unsupported channel count " + channels; return false; }
         if (rate < 1000 || rate > 384_000) { error = "unsupported sample rate " + rate; return false; }
         bool pcm = format == 1, flt = format == 3;
@@ -64,6 +68,15 @@ public static class WavReader
         if (blockAlign != bytesPer * channels) { error = "inconsistent block alignment"; return false; }
         long frames = d.Length / blockAlign;
         if (frames > MaxFrames) { error = "too long"; return false; }
+        if (pcm && bits <= 16)
+        {
+            var values = new short[frames * channels];
+            for (int i = 0; i < values.Length; i++)
+                values[i] = bits == 8 ? (short)((d[i] - 128) << 8) : BinaryPrimitives.ReadInt16LittleEndian(d.Slice(i * 2, 2));
+            values16 = values;
+            error = null;
+            return true;
+        }
         var samples = new float[frames * channels];
         for (int i = 0; i < samples.Length; i++)
         {
