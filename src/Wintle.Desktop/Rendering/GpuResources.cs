@@ -93,7 +93,7 @@ public sealed unsafe class GpuResources : IDisposable
     private readonly Dictionary<string, GpuProgram?> programs = new(StringComparer.Ordinal);
     private float[] scratch = new float[4096];
     private ushort[] indexScratch = new ushort[4096];
-    private byte[] pixelScratch = Array.Empty<byte>();
+    private byte[] rowScratch = Array.Empty<byte>();
 
     public GpuResources()
     {
@@ -514,14 +514,20 @@ public sealed unsafe class GpuResources : IDisposable
     {
         if (textures.TryGetValue(tex, out var t) && t.Version == tex.Version) return t.Id;
         if (tex.IsDestroyed) { Release(tex); return WhiteTexture; }
-        // Engine rows run top first; GL's first row is v = 0, the bottom.
-        int rowBytes = tex.Width * 4;
-        int size = rowBytes * tex.Height;
-        if (pixelScratch.Length < size) pixelScratch = new byte[size];
-        for (int y = 0; y < tex.Height; y++)
-            Buffer.BlockCopy(tex.Pixels, y * rowBytes, pixelScratch, (tex.Height - 1 - y) * rowBytes, rowBytes);
+        if (!tex.Readable)
+        {
+            // Its pixels went after its upload: the copy on the device is the picture.
+            if (t.Id != 0) { textures[tex] = (t.Id, tex.Version); return t.Id; }
+            return WhiteTexture;
+        }
+        // Engine rows run top first; GL's first row is v = 0, the bottom. The rows are turned over where they lie for
+        // the upload (and back after it, unless they go), rather than copied into a scratch buffer the size of the
+        // largest image, kept for the run.
+        bool release = tex.ReleasesPixelsOnUpload;
+        byte[] upload = tex.Pixels;
+        TurnRows(upload, tex.Width * 4, tex.Height);
         uint id = t.Id;
-        fixed (byte* p = pixelScratch)
+        fixed (byte* p = upload)
         {
             if (id != 0 && t.Version >= 0 && SameSize(tex))
             {
@@ -546,9 +552,23 @@ public sealed unsafe class GpuResources : IDisposable
         Rlgl.TextureParameters(id, 0x2801, tex.Filter == FilterMode.Point ? 0x2600 : mip ? (tex.Filter == FilterMode.Trilinear ? 0x2703 : 0x2701) : 0x2601);
         Rlgl.TextureParameters(id, 0x2800, tex.Filter == FilterMode.Point ? 0x2600 : 0x2601);
         textures[tex] = (id, tex.Version);
+        if (release) tex.ReleasePixels();
+        else TurnRows(upload, tex.Width * 4, tex.Height);
         return id;
 
         bool SameSize(Texture2D x) => sizes.TryGetValue(id, out var s) && s.W == x.Width && s.H == x.Height;
+    }
+
+    /// <summary>Reverses the order of the rows of an image in place.</summary>
+    private void TurnRows(byte[] pixels, int rowBytes, int rows)
+    {
+        if (rowScratch.Length < rowBytes) rowScratch = new byte[rowBytes];
+        for (int y = 0, z = rows - 1; y < z; y++, z--)
+        {
+            Buffer.BlockCopy(pixels, y * rowBytes, rowScratch, 0, rowBytes);
+            Buffer.BlockCopy(pixels, z * rowBytes, pixels, y * rowBytes, rowBytes);
+            Buffer.BlockCopy(rowScratch, 0, pixels, z * rowBytes, rowBytes);
+        }
     }
 
     /// <summary>Size of every texture this set made for the engine (the 3D pass's and the interface's), by GL id.</summary>
@@ -563,6 +583,12 @@ public sealed unsafe class GpuResources : IDisposable
     {
         if (t.IsDestroyed) { Release(t); return Rlgl.GetTextureIdDefault(); }
         interfaceTextures.TryGetValue(t, out var known);
+        if (!t.Readable)
+        {
+            // Its pixels went with its upload for the 3D pass; the interface keeps what it had, if anything.
+            if (known.Id != 0) { interfaceTextures[t] = (known.Id, t.Version); return known.Id; }
+            return Rlgl.GetTextureIdDefault();
+        }
         fixed (byte* p = t.Pixels)
         {
             if (known.Id != 0)

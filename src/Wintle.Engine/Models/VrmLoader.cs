@@ -29,7 +29,10 @@ public static class VrmLoader
         static (ModelData, (int, int, byte[])?[]) Read(byte[] file)
         {
             var model = ModelReader.Read(file);
-            return (model, model.Images.Select(i => i.Decode()).ToArray());
+            var decoded = model.Images.Select(i => i.Decode()).ToArray();
+            // Decoded, the images' file bytes (slices that hold the whole file alive) are not wanted again.
+            foreach (var image in model.Images) image.Encoded = default;
+            return (model, decoded);
         }
         // Reading runs on a worker only when there is a game thread to come back to; the scene is built there.
         var (data, images) = SynchronizationContext.Current != null
@@ -74,7 +77,10 @@ public static class VrmLoader
             int image = data.Textures[index];
             if (image < 0 || image >= images.Length || images[image] == null) return null;
             var im = images[image]!.Value;
-            return textures[index] = new Texture2D(im.Width, im.Height, im.Rgba, linear) { Name = data.Images[image].Name };
+            var made = new Texture2D(im.Width, im.Height, im.Rgba, linear) { Name = data.Images[image].Name };
+            // A model's images are only drawn: once uploaded they live on the graphics device alone.
+            made.Apply(makeNoLongerReadable: true);
+            return textures[index] = made;
         }
         var materials = data.Materials.Select(m => MakeMaterial(m, Texture)).ToArray();
         var meshes = data.Meshes.Select(MakeMesh).ToArray();

@@ -36,16 +36,45 @@ public class Texture2D
     public WrapMode Wrap { get; set; } = WrapMode.Repeat;
     public int AnisoLevel { get; set; } = 1;
 
-    /// <summary>RGBA bytes, Width*Height*4, rows top to bottom.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>RGBA bytes, Width*Height*4, rows top to bottom; empty once the texture is no longer readable.</summary>
+    public byte[] Pixels { get; private set; }
 
     public int Version { get; private set; }
+
+    /// <summary>Whether <see cref="Pixels"/> still hold the picture (false once uploaded after <see cref="Apply(bool)"/> let them go).</summary>
+    public bool Readable { get; private set; } = true;
+
+    /// <summary>The pixels may go once the graphics device holds its copy.</summary>
+    internal bool ReleasesPixelsOnUpload { get; private set; }
 
     /// <summary>Marks the pixels changed so the renderer uploads them again.</summary>
     public void Apply() => Version++;
 
+    /// <summary>
+    /// Marks the pixels changed; with <paramref name="makeNoLongerReadable"/> the renderer lets them go once it has
+    /// uploaded them (a loaded image nothing reads back), so the picture lives on the graphics device alone.
+    /// </summary>
+    public void Apply(bool makeNoLongerReadable)
+    {
+        if (makeNoLongerReadable) ReleasesPixelsOnUpload = true;
+        Version++;
+    }
+
+    /// <summary>The renderer has its copy: the pixels go (they may have been reordered for the upload).</summary>
+    internal void ReleasePixels()
+    {
+        Pixels = Array.Empty<byte>();
+        Readable = false;
+    }
+
+    private void RequireReadable()
+    {
+        if (!Readable) throw new InvalidOperationException("Texture \"" + Name + "\" is not readable: its pixels live on the graphics device");
+    }
+
     public void SetPixel(int x, int y, Color c)
     {
+        RequireReadable();
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         int i = (y * Width + x) * 4;
         Pixels[i] = ToByte(c.R); Pixels[i + 1] = ToByte(c.G); Pixels[i + 2] = ToByte(c.B); Pixels[i + 3] = ToByte(c.A);
@@ -53,6 +82,7 @@ public class Texture2D
 
     public Color GetPixel(int x, int y)
     {
+        RequireReadable();
         x = Math.Clamp(x, 0, Width - 1); y = Math.Clamp(y, 0, Height - 1);
         int i = (y * Width + x) * 4;
         return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);

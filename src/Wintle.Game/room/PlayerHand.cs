@@ -35,6 +35,8 @@ public sealed class PlayerHand : Component
     public static PlayerHand Create(Node parent, bool left)
     {
         var asset = PlayerHandAsset.Load(PlayerHandAsset.PathFor(left)) ?? throw new InvalidOperationException(MissingAsset);
+        // The skin is only drawn: once uploaded it lives on the graphics device alone.
+        asset.Diffuse.Apply(makeNoLongerReadable: true);
         return Create(parent, left, asset);
     }
 

@@ -22,7 +22,12 @@ public static class RoomTextures
         string key = (linear ? "linear:" : "srgb:") + path;
         if (Loaded.TryGetValue(key, out var known)) return known;
         var texture = Decode(Resources.LoadBytes(path), linear);
-        if (texture != null) texture.Name = path[(path.LastIndexOf('/') + 1)..];
+        if (texture != null)
+        {
+            texture.Name = path[(path.LastIndexOf('/') + 1)..];
+            // Nothing reads the room's images back: once uploaded they live on the graphics device alone.
+            texture.Apply(makeNoLongerReadable: true);
+        }
         Loaded[key] = texture;
         return texture;
     }
