@@ -51,13 +51,14 @@ public static class ModelPayload
             if (data[i] != (byte)Magic[i]) return data;
         using var aes = Aes.Create();
         aes.Key = Key();
-        aes.IV = data.AsSpan(8, 16).ToArray();
-        aes.Mode = CipherMode.CBC;
-        aes.Padding = PaddingMode.PKCS7;
-        using var decryptor = aes.CreateDecryptor();
+        var cipher = data.AsSpan(HeaderLength);
         try
         {
-            return decryptor.TransformFinalBlock(data, HeaderLength, data.Length - HeaderLength);
+            // Into a buffer as long as the cipher: a shorter one has the runtime borrow a pooled buffer twice the
+            // model's size, which its pool then keeps for the whole run.
+            var plain = new byte[cipher.Length];
+            aes.TryDecryptCbc(cipher, data.AsSpan(8, 16), plain, out int written, PaddingMode.PKCS7);
+            return written == plain.Length ? plain : plain.AsSpan(0, written).ToArray();
         }
         catch (CryptographicException e)
         {
