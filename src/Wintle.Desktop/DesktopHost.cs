@@ -306,6 +306,32 @@ public sealed class DesktopHost
         Log.Info($"Memory settled: working set {before / 1048576} MB to {Environment.WorkingSet / 1048576} MB in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
     }
 
+    /// <summary>Logs where the working set goes: the managed heap, the native heap's chunks in use and free, and mapped blocks.</summary>
+    private static void MemorySplit()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        string native = "";
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                var m = MallInfo2();
+                native = $" native_used_mb={(m.Uordblks + m.Hblkhd) / 1048576.0:0.0} native_free_mb={m.Fordblks / 1048576.0:0.0} native_mapped_mb={m.Hblkhd / 1048576.0:0.0} native_arena_mb={m.Arena / 1048576.0:0.0}";
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        Log.Info($"memory working_set_mb={Environment.WorkingSet / 1048576} managed_heap_mb={gc.HeapSizeBytes / 1048576.0:0.0} managed_committed_mb={gc.TotalCommittedBytes / 1048576.0:0.0}{native}");
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallocInfo MallInfo2();
+
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
@@ -355,6 +381,7 @@ public sealed class DesktopHost
         Log.Info($"frame timing update={splitUpdate * k:0.00} draw={splitDraw * k:0.00} present={splitPresent * k:0.00} whole={(presented - splitStart) * k:0.00} ms");
         if (GpuResources.Current?.Census() is { } held)
             Log.Info($"gpu resources meshes={held.Meshes} textures={held.Textures} targets={held.Targets} mb={held.Bytes / 1048576.0:0.0}");
+        MemorySplit();
         splitStart = splitUpdate = splitDraw = splitPresent = 0;
     }
 

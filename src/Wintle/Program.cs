@@ -77,7 +77,7 @@ public static class Program
             return 2;
         }
 
-        long allocStart = 0;
+        long allocStart = 0, allocEnd = 0, nightWorkingSet = 0;
         int warmup = 120;
         var director = demo as NightDirectorScene;
         if (o.Benchmark && o.Frames == 0) o.Frames = 1800;
@@ -100,7 +100,12 @@ public static class Program
             if (frame == measureFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (frame < measureFrom) return;
             if (frameTimes.Count < MaxRecordedFrames) frameTimes.Add(seconds * 1000.0);
-            if (director != null && ++measuredSoFar >= measured) Application.Quit();
+            bool lastMeasured = director != null ? ++measuredSoFar >= measured : frame + 1 >= o.Frames;
+            if (!lastMeasured) return;
+            // Read in the night, before the window and its graphics go: what the player's machine holds while playing.
+            allocEnd = GC.GetAllocatedBytesForCurrentThread();
+            nightWorkingSet = Environment.WorkingSet;
+            if (director != null) Application.Quit();
         }
 
         // The director's ready line is the start-up figure the benchmark reports.
@@ -168,19 +173,20 @@ public static class Program
         }
 
         if (readyMs > 0) firstFrameMs = readyMs;
-        if (o.Benchmark) PrintBenchmark(startup, frameTimes, allocStart);
+        if (o.Benchmark) PrintBenchmark(startup, frameTimes, allocStart, allocEnd, nightWorkingSet);
         LocalPreferences.Save();
         Log.CloseFile();
         return rc;
     }
 
-    private static void PrintBenchmark(Stopwatch startup, List<double> frameTimes, long allocStart)
+    private static void PrintBenchmark(Stopwatch startup, List<double> frameTimes, long allocStart, long allocEnd, long nightWorkingSet)
     {
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+        // A run cut short (the window closed) reads both now.
+        long alloc = (allocEnd > 0 ? allocEnd : GC.GetAllocatedBytesForCurrentThread()) - allocStart;
         frameTimes.Sort();
         double P(double q) => frameTimes.Count == 0 ? 0 : frameTimes[Math.Clamp((int)Math.Ceiling(q * frameTimes.Count) - 1, 0, frameTimes.Count - 1)];
         var inv = CultureInfo.InvariantCulture;
-        double mb = Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0);
+        double mb = (nightWorkingSet > 0 ? nightWorkingSet : Environment.WorkingSet) / (1024.0 * 1024.0);
         Console.WriteLine(string.Format(inv, "benchmark startup_ms={0:0.0} frames={1} p50_ms={2:0.0} p95_ms={3:0.0} p99_ms={4:0.0} alloc_bytes_per_frame={5} working_set_mb={6:0}",
             firstFrameMs, frameTimes.Count, P(0.5), P(0.95), P(0.99), frameTimes.Count == 0 ? 0 : alloc / frameTimes.Count, mb));
     }
