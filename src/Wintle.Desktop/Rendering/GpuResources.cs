@@ -552,7 +552,12 @@ public sealed unsafe class GpuResources : IDisposable
         Rlgl.TextureParameters(id, 0x2801, tex.Filter == FilterMode.Point ? 0x2600 : mip ? (tex.Filter == FilterMode.Trilinear ? 0x2703 : 0x2701) : 0x2601);
         Rlgl.TextureParameters(id, 0x2800, tex.Filter == FilterMode.Point ? 0x2600 : 0x2601);
         textures[tex] = (id, tex.Version);
-        if (release) tex.ReleasePixels();
+        if (release)
+        {
+            tex.ReleasePixels();
+            // Nothing allocates while the frames run, so the pixels let go would wait for a collection for ever.
+            Application.SettleMemory();
+        }
         else TurnRows(upload, tex.Width * 4, tex.Height);
         return id;
 
