@@ -88,12 +88,7 @@ public sealed class PhoneVideoStory : ScriptedPlayer
         Night.RequestNightStart(false, new NightOptions(new EndlessOptions { firstVisit = 600, invincible = true }));
         yield return 1;
         while (s.Mode != NightState.Phase.Playing) yield return 1;
-        Tap(Key.Tab);
-        yield return 1;
-        while (Night.Player.Focus < 1f) yield return 1;
-        float mark = s.Elapsed;
-        yield return 1;
-        while (s.Elapsed - mark <= 1.5f) yield return 1;
+        foreach (int wait in PhoneOutAndWatch(1.5f)) yield return wait;
         Shot("preset-landscape");
         yield return 3;
         ui.Drawer.VideoButton();
@@ -122,7 +117,7 @@ public sealed class PhoneVideoStory : ScriptedPlayer
             if (phone.Ready && !phone.Preparing && phone.Portrait && Night.Player.Focus >= 1f) break;
             yield return 1;
         }
-        mark = s.Elapsed;
+        float mark = s.Elapsed;
         yield return 1;
         while (s.Elapsed - mark <= 1.5f) yield return 1;
         Shot("portrait");

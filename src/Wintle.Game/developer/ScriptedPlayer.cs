@@ -75,4 +75,16 @@ public abstract class ScriptedPlayer
     }
 
     protected static void Tap(Key key) => Input.Tap(key);
+
+    /// <summary>A script step: the phone taken out with Tab, then <paramref name="seconds"/> of night time watching it.</summary>
+    protected IEnumerable<int> PhoneOutAndWatch(float seconds)
+    {
+        var s = Night.State;
+        Tap(Key.Tab);
+        yield return 1;
+        while (Night.Player.Focus < 1f) yield return 1;
+        float mark = s.Elapsed;
+        yield return 1;
+        while (s.Elapsed - mark <= seconds) yield return 1;
+    }
 }
